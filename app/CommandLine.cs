@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Rushline.App;
+
+/// <summary>The program's command line. Unknown flags and bad values are errors (exit status 2).</summary>
+public sealed record Options
+{
+    public int Scene { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    public bool NoAudio { get; init; }
+    public bool Validate { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: rushline [options]
+          --scene N          start at scene N (0-31, default 0: the main menu)
+          --frames K         quit after K frames
+          --screenshot FILE  save the last frame as a PNG (window only)
+          --headless         run the same scenes with no window
+          --seed S           seed the random generator
+          --no-audio         run silent
+          --validate         check every scene, template and map, print every error
+          --help             print this text
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene":
+                    if (Int(Value()) is int s && s >= 0 && s <= 31) o = o with { Scene = s };
+                    else { error = "--scene needs a build index from 0 to 31."; return o; }
+                    break;
+                case "--frames":
+                    if (Value() is { } fv && long.TryParse(fv, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) o = o with { Frames = f };
+                    else { error = "--frames needs a positive whole number."; return o; }
+                    break;
+                case "--screenshot":
+                    if (Value() is { Length: > 0 } path && !path.StartsWith("--", StringComparison.Ordinal)) o = o with { Screenshot = path };
+                    else { error = "--screenshot needs a file name."; return o; }
+                    break;
+                case "--seed":
+                    if (Int(Value()) is int seed) o = o with { Seed = seed };
+                    else { error = "--seed needs a whole number."; return o; }
+                    break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--no-audio": o = o with { NoAudio = true }; break;
+                case "--validate": o = o with { Validate = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: error = $"Unknown option '{a}'."; return o;
+            }
+        }
+        return o;
+    }
+
+    private static int? Int(string? v) =>
+        v is not null && int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Rushline.Platform;
+
+/// <summary>
+/// Base of every game behaviour. A behaviour takes part in a moment by implementing its interface
+/// (<see cref="IStart"/>, <see cref="IFrameStep"/>, ...); the engine drives it, and the behaviour reaches the
+/// engine's services only through the members below.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal long Sequence;
+    internal int Order;
+    internal bool Started;
+
+    protected Engine Engine => GameObject.Scene?.Engine ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a running scene.");
+
+    protected Clock Time => Engine.Clock;
+    protected VirtualButtons Input => Engine.Buttons;
+    protected IPreferences Prefs => Engine.Prefs;
+    protected GameRandom Random => Engine.Random;
+    protected IAdsService Ads => Engine.Ads;
+    protected INetwork Network => Engine.Network;
+    protected IApplication Application => Engine.Application;
+    protected Log Log => Engine.Log;
+    protected ScenesControl Scenes => Engine.Scenes;
+    protected Settings Settings => Engine.Settings;
+
+    /// <summary>Runs the named method of this behaviour once after <paramref name="delay"/> seconds of game clock.</summary>
+    protected void Schedule(string method, float delay) => Engine.Scheduler.Add(this, method, delay, -1f);
+
+    /// <summary>Runs the named method first after <paramref name="firstDelay"/>, then every <paramref name="period"/> seconds.</summary>
+    protected void ScheduleRepeating(string method, float firstDelay, float period)
+    {
+        if (period <= 0f) throw new ArgumentOutOfRangeException(nameof(period), "A repeating call needs a positive period.");
+        Engine.Scheduler.Add(this, method, firstDelay, period);
+    }
+
+    /// <summary>Requests destruction; it takes effect after the running handler, at the end of the frame.</summary>
+    protected void Destroy(GameObject target) => Engine.Destroy(target);
+    protected void Destroy(Component target) => Engine.Destroy(target);
+
+    protected GameObject? Spawn(Template? template, Vector3 position, float rotation = 0f) =>
+        template is null ? null : GameObject.Scene!.Spawn(template, position, rotation);
+
+    protected GameObject? FindWithTag(string tag) => GameObject.Scene?.FindWithTag(tag);
+
+    protected T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}

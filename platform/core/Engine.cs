@@ -1,0 +1,344 @@
+using System.Reflection;
+
+namespace Rushline.Platform;
+
+/// <summary>Everything the engine needs from its host: the platform services and the game's scenes.</summary>
+public sealed class EngineServices
+{
+    public required IPreferences Prefs { get; init; }
+    public required IAdsService Ads { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required INetwork Network { get; init; }
+    public required IApplication Application { get; init; }
+    public required Log Log { get; init; }
+    public required Settings Settings { get; init; }
+    public required ISceneLibrary Scenes { get; init; }
+    /// <summary>The folder that holds art/, sounds/, scenes/ and the other data.</summary>
+    public required string DataDirectory { get; init; }
+    public int? Seed { get; init; }
+}
+
+/// <summary>The game's entry points that the engine calls; the game assembly provides one.</summary>
+public interface IGame
+{
+    /// <summary>Assemblies whose class-level fields a fresh application start resets.</summary>
+    IReadOnlyList<Assembly> Assemblies { get; }
+
+    /// <summary>Runs once when the application starts, before the first scene.</summary>
+    void OnApplicationStart(Engine engine);
+}
+
+/// <summary>
+/// The engine's runtime: clock, scheduler, buttons, the active scene and its behaviours, and the one
+/// place that fixes the order of a frame (<see cref="RunFrame"/>). Hosts (window, headless) drive it.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _started = new();
+    private readonly List<IFrameStep> _frameSteps = new();
+    private readonly List<IPhysicsStep> _physicsSteps = new();
+    private readonly List<IAfterFrameStep> _afterFrameSteps = new();
+    private readonly List<GameObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly Queue<Action> _mainThreadQueue = new();
+    private readonly List<PhysicsEvent> _physicsEvents = new();
+    private double _physicsAccumulator;
+    private long _sequence;
+    private int? _pendingLoad;
+    private bool _quitRequested;
+
+    public Engine(EngineServices services)
+    {
+        Services = services;
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Random = new GameRandom(services.Seed);
+        Scenes = new ScenesControl(this);
+    }
+
+    public EngineServices Services { get; }
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public VirtualButtons Buttons { get; } = new();
+    public GameRandom Random { get; }
+    public ScenesControl Scenes { get; }
+    public IPreferences Prefs => Services.Prefs;
+    public IAdsService Ads => Services.Ads;
+    public IAudioBackend Audio => Services.Audio;
+    public INetwork Network => Services.Network;
+    public IApplication Application => Services.Application;
+    public Log Log => Services.Log;
+    public Settings Settings => Services.Settings;
+    public string DataDirectory => Services.DataDirectory;
+
+    public Scene? ActiveScene { get; private set; }
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>The message of the last scene that failed to load, shown to the player in its place.</summary>
+    public string? LoadError { get; private set; }
+
+    /// <summary>Maximum physics steps per frame, so a stall does not snowball into a longer one.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Starts the application: fresh class-level state, the game's start hook, then the first scene.</summary>
+    public void Start(IGame? game, int firstScene)
+    {
+        if (game is not null)
+        {
+            foreach (var a in game.Assemblies) StaticState.Reset(a);
+            game.OnApplicationStart(this);
+        }
+        LoadNow(firstScene);
+    }
+
+    /// <summary>Builds a scene directly (tests and tools), as a load at the end of a frame would.</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        _pendingLoad = null;
+        ActiveScene?.Unload();
+        Scheduler.Clear();
+        _pendingStart.Clear();
+        _started.Clear();
+        _frameSteps.Clear();
+        _physicsSteps.Clear();
+        _afterFrameSteps.Clear();
+        _destroyObjects.Clear();
+        _destroyComponents.Clear();
+        _physicsAccumulator = 0;
+
+        var scene = new Scene(this, buildIndex, Services.Scenes.NameOf(buildIndex));
+        ActiveScene = scene;
+        try
+        {
+            Services.Scenes.Populate(buildIndex, scene);
+            LoadError = null;
+        }
+        catch (SceneLoadException e)
+        {
+            // Show the player a plain message instead of half a scene; nothing saved is touched.
+            Log.Error($"Scene {buildIndex} ({scene.Name}) could not be loaded: {e.Message}");
+            foreach (var err in e.Errors) Log.Error("  " + err);
+            scene.Unload();
+            var errorScene = new Scene(this, buildIndex, "error");
+            ActiveScene = errorScene;
+            LoadError = e.Message;
+            ErrorScreen.Build(errorScene, buildIndex, e.Message);
+            return errorScene;
+        }
+        return scene;
+    }
+
+    /// <summary>
+    /// One frame, always in this order:
+    ///  1. latch buttons pressed since the last frame ("pressed this frame");
+    ///  2. advance the clock by the scaled frame time;
+    ///  3. start behaviours that are new or newly shown;
+    ///  4. physics steps of 0.02 s of scaled time, each: physics steps of behaviours, the world step,
+    ///     then contact and trigger events (after the solver, so handlers may change the world), then starts;
+    ///  5. UI clicks and ad results queued for the game thread;
+    ///  6. frame steps;
+    ///  7. scheduled calls that fell due, in due order;
+    ///  8. animation, with its events;
+    ///  9. after-frame steps;
+    /// 10. (the host draws)
+    /// 11. deferred destroys;
+    /// 12. a requested scene load.
+    /// Steps 1-9 run in <see cref="RunFrame"/>, 11-12 in <see cref="EndFrame"/>; a host draws in between.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (ActiveScene is null) throw new InvalidOperationException("Start the engine before running frames.");
+        var scene = ActiveScene;
+        Buttons.BeginFrame();
+        Clock.Advance(unscaledDelta);
+        StartPending();
+
+        _physicsAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+            PhysicsStep(scene);
+            StartPending();
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = Math.Min(_physicsAccumulator, Clock.FixedDeltaTime);
+        scene.Physics.Interpolation = (float)(_physicsAccumulator / Clock.FixedDeltaTime);
+
+        while (_mainThreadQueue.Count > 0) _mainThreadQueue.Dequeue()();
+
+        for (int i = 0; i < _frameSteps.Count; i++)
+        {
+            var b = _frameSteps[i];
+            if (IsLive((Behaviour)b)) b.Update();
+        }
+
+        Scheduler.RunDue();
+
+        for (int i = 0; i < scene.Animators.Count; i++)
+        {
+            var a = scene.Animators[i];
+            if (!a.IsDestroyed && a.GameObject.ActiveInHierarchy) a.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        }
+
+        for (int i = 0; i < _afterFrameSteps.Count; i++)
+        {
+            var b = _afterFrameSteps[i];
+            if (IsLive((Behaviour)b)) b.LateUpdate();
+        }
+    }
+
+    /// <summary>Steps 11 and 12 of the frame: deferred destroys, then a requested scene load.</summary>
+    public void EndFrame()
+    {
+        if (_destroyObjects.Count > 0 || _destroyComponents.Count > 0) FlushDestroys();
+        if (_pendingLoad is int index) LoadNow(index);
+    }
+
+    /// <summary>A whole frame for hosts that draw nothing.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        RunFrame(unscaledDelta);
+        EndFrame();
+    }
+
+    private void PhysicsStep(Scene scene)
+    {
+        for (int i = 0; i < _physicsSteps.Count; i++)
+        {
+            var b = _physicsSteps[i];
+            if (IsLive((Behaviour)b)) b.FixedUpdate();
+        }
+        scene.Physics.Step(Clock.FixedDeltaTime, _physicsEvents);
+        // Delivered only now, outside the solver: Aether's world is locked during its callbacks.
+        for (int i = 0; i < _physicsEvents.Count; i++) Deliver(_physicsEvents[i]);
+        _physicsEvents.Clear();
+    }
+
+    private static void Deliver(in PhysicsEvent e)
+    {
+        var a = e.A;
+        var b = e.B;
+        if (a.IsDestroyed || b.IsDestroyed || !a.ActiveInHierarchy || !b.ActiveInHierarchy) return;
+        if (e.Kind == PhysicsEventKind.Contact)
+        {
+            NotifyContact(a, b);
+            if (!b.IsDestroyed) NotifyContact(b, a);
+        }
+        else
+        {
+            NotifyTrigger(a, b);
+            if (!b.IsDestroyed) NotifyTrigger(b, a);
+        }
+    }
+
+    private static void NotifyContact(GameObject self, GameObject other)
+    {
+        var cs = self.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is IContactListener l && !cs[i].IsDestroyed) l.OnContact(other);
+    }
+
+    private static void NotifyTrigger(GameObject self, GameObject other)
+    {
+        var cs = self.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is ITriggerListener l && !cs[i].IsDestroyed) l.OnTriggerEnter(other);
+    }
+
+    private static bool IsLive(Behaviour b) => !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.Sequence = _sequence++;
+        b.Order = b.GetType().GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        _pendingStart.Add(b);
+    }
+
+    private void StartPending()
+    {
+        // A Start may spawn or show objects; those join the list and start in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            _pendingStart.RemoveAt(i--);
+            b.Started = true;
+            InsertSorted(_started, b, b);
+            if (b is IFrameStep f) InsertSorted(_frameSteps, f, b);
+            if (b is IPhysicsStep p) InsertSorted(_physicsSteps, p, b);
+            if (b is IAfterFrameStep l) InsertSorted(_afterFrameSteps, l, b);
+            if (b is IStart s) s.Start();
+        }
+    }
+
+    private static void InsertSorted<T>(List<T> list, T item, Behaviour key) where T : class
+    {
+        int i = list.Count;
+        while (i > 0 && Compare((Behaviour)(object)list[i - 1], key) > 0) i--;
+        list.Insert(i, item);
+    }
+
+    private static int Compare(Behaviour x, Behaviour y) =>
+        x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Sequence.CompareTo(y.Sequence);
+
+    public void Destroy(GameObject target)
+    {
+        if (target.IsDestroyed || target.Scene != ActiveScene) return;
+        _destroyObjects.Add(target);
+    }
+
+    public void Destroy(Component target)
+    {
+        if (target.IsDestroyed) return;
+        _destroyComponents.Add(target);
+    }
+
+    private void FlushDestroys()
+    {
+        var scene = ActiveScene!;
+        foreach (var c in _destroyComponents)
+            if (!c.IsDestroyed && c.GameObject.Scene == scene) scene.RemoveComponent(c);
+        _destroyComponents.Clear();
+        foreach (var go in _destroyObjects)
+        {
+            if (go.IsDestroyed) continue;
+            go.Transform.Parent?.DetachChildForDestroy(go.Transform);
+            scene.Remove(go);
+        }
+        _destroyObjects.Clear();
+        _started.RemoveAll(static b => b.IsDestroyed);
+        _frameSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
+        _physicsSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
+        _afterFrameSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    /// <summary>Asks for a scene load at the end of this frame; the caller's later steps still run.</summary>
+    internal void RequestLoad(int buildIndex) => _pendingLoad = buildIndex;
+
+    internal int? PendingLoad => _pendingLoad;
+
+    internal void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs <paramref name="action"/> on the game thread, before the next frame steps.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Clicks a UI button: its bound method runs before the next frame steps.</summary>
+    public void Click(Button button) => Post(button.Invoke);
+}
+
+/// <summary>Scene loading as behaviours see it.</summary>
+public sealed class ScenesControl
+{
+    private readonly Engine _engine;
+    internal ScenesControl(Engine engine) => _engine = engine;
+
+    /// <summary>The active scene's build index.</summary>
+    public int ActiveIndex => _engine.ActiveScene?.BuildIndex ?? -1;
+
+    /// <summary>Loads the scene at the end of the current frame; objects and pending calls of this one go.</summary>
+    public void Load(int buildIndex) => _engine.RequestLoad(buildIndex);
+}

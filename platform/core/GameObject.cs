@@ -1,0 +1,87 @@
+namespace Rushline.Platform;
+
+/// <summary>
+/// A scene object: name, tag, shown/hidden state, a <see cref="Transform"/> and its components.
+/// Objects belong to one <see cref="Scene"/> and live until destroyed or until the scene is replaced.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>True once a destroy was requested; the object leaves the scene at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Shown, and every ancestor shown too. Hidden objects take no steps and no part in physics.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        OnHierarchyChanged();
+    }
+
+    internal void OnHierarchyChanged()
+    {
+        // Bodies, animators and pending starts all depend on the effective state of the whole subtree.
+        Scene?.NotifyActiveChanged(this);
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.GameObject is not null) throw new InvalidOperationException("A component belongs to one object only.");
+        component.GameObject = this;
+        _components.Add(component);
+        Scene?.OnComponentAdded(component);
+        return component;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public override string ToString() => $"{Name} [{Tag}]";
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Rushline.Platform;
+
+/// <summary>
+/// Placement of one scene object: local position, z-rotation and scale relative to its parent,
+/// and the parent/children tree with its sibling order. World values are computed on demand.
+/// World y points up; one unit is one metre.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Vector3 LocalPosition { get; set; }
+    /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 Position
+    {
+        get => _parent is null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public float Rotation
+    {
+        get => _parent is null ? LocalRotation : _parent.Rotation + LocalRotation;
+        set => LocalRotation = _parent is null ? value : value - _parent.Rotation;
+    }
+
+    /// <summary>Scale in the world (product of the chain), as a renderer needs it.</summary>
+    public Vector3 LossyScale => _parent is null ? LocalScale : _parent.LossyScale * LocalScale;
+
+    /// <summary>The object's own x axis in the world.</summary>
+    public Vector3 Right
+    {
+        get
+        {
+            float r = Rotation * MathF.PI / 180f;
+            return new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => _parent is null ? GameObject.Scene?.RootIndexOf(GameObject) ?? 0 : _parent._children.IndexOf(this);
+        set
+        {
+            if (_parent is null) { GameObject.Scene?.SetRootIndex(GameObject, value); return; }
+            _parent._children.Remove(this);
+            _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Moves by <paramref name="delta"/> measured along the object's own rotated axes.</summary>
+    public void Translate(Vector3 delta)
+    {
+        float r = Rotation * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        Position += new Vector3(delta.X * c - delta.Y * s, delta.X * s + delta.Y * c, delta.Z);
+    }
+
+    /// <summary>Re-parents; with <paramref name="keepWorld"/> the object stays where it is on screen.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant '{parent!.GameObject.Name}'.");
+        Vector3 pos = Position, scale = LossyScale;
+        float rot = Rotation;
+        var scene = GameObject.Scene;
+        if (_parent is null) scene?.RemoveRoot(GameObject);
+        else _parent._children.Remove(this);
+        _parent = parent;
+        if (parent is null) scene?.AddRoot(GameObject);
+        else parent._children.Add(this);
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        GameObject.OnHierarchyChanged();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var s = LossyScale;
+        float r = Rotation * MathF.PI / 180f;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float x = local.X * s.X, y = local.Y * s.Y;
+        return Position + new Vector3(x * c - y * sn, x * sn + y * c, local.Z * s.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var d = world - Position;
+        float r = -Rotation * MathF.PI / 180f;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        var s = LossyScale;
+        float x = d.X * c - d.Y * sn, y = d.X * sn + d.Y * c;
+        return new Vector3(Div(x, s.X), Div(y, s.Y), Div(d.Z, s.Z));
+    }
+
+    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void AttachInitial(Transform? parent)
+    {
+        _parent = parent;
+        parent?._children.Add(this);
+    }
+}

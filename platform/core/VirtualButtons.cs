@@ -1,0 +1,24 @@
+namespace Rushline.Platform;
+
+/// <summary>
+/// On-screen and mapped buttons polled by name. A press queued during frame N (key, click, touch, test)
+/// reads as "pressed this frame" for every poller throughout frame N + 1, and only then.
+/// </summary>
+public sealed class VirtualButtons
+{
+    private HashSet<string> _queued = new(StringComparer.Ordinal);
+    private HashSet<string> _thisFrame = new(StringComparer.Ordinal);
+
+    public void Press(string name) => _queued.Add(name);
+
+    public bool WasPressed(string name) => _thisFrame.Contains(name);
+
+    /// <summary>Was anything pressed this frame? (Used by hosts, e.g. to wake an idle menu.)</summary>
+    public bool AnyPressed => _thisFrame.Count > 0;
+
+    internal void BeginFrame()
+    {
+        (_thisFrame, _queued) = (_queued, _thisFrame);
+        _queued.Clear();
+    }
+}

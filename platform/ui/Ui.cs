@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Rushline.Platform;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A screen-space element in virtual-resolution pixels (y down from the top-left). Later elements in scene
+/// order draw on top and take clicks first. Shown only while its object is shown.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Width { get; set; } = 100f;
+    public float Height { get; set; } = 40f;
+
+    /// <summary>Set by the window host for the hover and pressed looks.</summary>
+    public bool Hovered { get; internal set; }
+    public bool Held { get; internal set; }
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    public virtual bool IsClickable => false;
+
+    internal override void OnAttached(Scene scene) => scene.UiElements.Add(this);
+    internal override void OnDetached(Scene scene) => scene.UiElements.Remove(this);
+}
+
+/// <summary>A text label in the bundled font.</summary>
+public sealed class Label : UiElement
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 32f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    /// <summary>A soft dark outline keeps text readable over bright skies.</summary>
+    public bool Outline { get; set; } = true;
+}
+
+/// <summary>An image panel, or a rounded rectangle of <see cref="Fill"/> when it has no image.</summary>
+public sealed class Panel : UiElement
+{
+    public string Image { get; set; } = "";
+    public Color Fill { get; set; } = new(0, 0, 0, 160);
+    public Color Tint { get; set; } = Color.White;
+}
+
+/// <summary>A button whose click calls a public method, by name, on a behaviour of <see cref="Target"/>.</summary>
+public sealed class Button : UiElement
+{
+    public string Image { get; set; } = "button";
+    public string HoverImage { get; set; } = "button_hover";
+    public string PressedImage { get; set; } = "button_pressed";
+    public string Icon { get; set; } = "";
+    public string Caption { get; set; } = "";
+    public float FontSize { get; set; } = 34f;
+    public GameObject? Target { get; set; }
+    public string Method { get; set; } = "";
+    /// <summary>Keys that click this button while it shows (e.g. "Enter"), for keyboard players.</summary>
+    public string[] Keys { get; set; } = [];
+
+    public override bool IsClickable => true;
+
+    /// <summary>Calls the bound method on the first behaviour of the target that has it; once per click.</summary>
+    public void Invoke()
+    {
+        if (Target is null || Target.IsDestroyed || Method.Length == 0) return;
+        foreach (var c in Target.Components)
+            if (c is Behaviour b && !b.IsDestroyed && MethodBinder.Has(b.GetType(), Method))
+            {
+                MethodBinder.BindAction(b, Method)();
+                return;
+            }
+    }
+}
+
+/// <summary>An on-screen control that registers a virtual button press by name when clicked or touched.</summary>
+public sealed class VirtualButtonControl : UiElement
+{
+    public string ButtonName { get; set; } = "";
+    public string Image { get; set; } = "";
+    public string Icon { get; set; } = "";
+    public string Caption { get; set; } = "";
+    public float FontSize { get; set; } = 34f;
+    public Color Tint { get; set; } = Color.White;
+    public string[] Keys { get; set; } = [];
+    public override bool IsClickable => true;
+}
+
+/// <summary>Hit testing shared by the window (mouse) and the headless host (scripted clicks).</summary>
+public static class UiInput
+{
+    /// <summary>The topmost shown clickable element under a virtual-resolution point.</summary>
+    public static UiElement? HitTest(Scene scene, Vector2 point)
+    {
+        var ui = scene.UiElements;
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            var e = ui[i];
+            if (e.IsClickable && !e.IsDestroyed && e.GameObject.ActiveInHierarchy && e.Contains(point)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>Activates a clickable element: a button's method, or a virtual button's press.</summary>
+    public static void Activate(Engine engine, UiElement element)
+    {
+        switch (element)
+        {
+            case Button b: engine.Click(b); break;
+            case VirtualButtonControl v: engine.Buttons.Press(v.ButtonName); break;
+        }
+    }
+}
