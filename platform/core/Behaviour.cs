@@ -46,4 +46,7 @@ public abstract class Behaviour : Component
     protected GameObject? FindWithTag(string tag) => GameObject.Scene?.FindWithTag(tag);
 
     protected T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Loads a sound clip by resource name from the sound folder; null when it cannot be loaded.</summary>
+    protected SoundClip? LoadSound(string resourceName) => Engine.Audio.Load(resourceName);
 }
