@@ -153,7 +153,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void Pending_calls_die_with_their_object_and_scene()
+    public void Pending_calls_die_with_their_object_and_with_their_scene()
     {
         Scheduled? s0 = null;
         var (host, log) = Host((s, log) => s0 = s.CreateObject("s").AddComponent(new Scheduled { Trace = log }));
@@ -161,7 +161,15 @@ public class FrameOrderTests
         host.Engine.Destroy(s0!.GameObject);
         host.Step(120);
         Assert.Empty(log);
-        Assert.Equal(0, host.Engine.Scheduler.PendingCount > 0 && host.Engine.Scheduler.IsPending(s0, "Repeat") ? 1 : 0);
+        Assert.Equal(0, s0.Count);
+
+        // A scene load discards the calls of the scene it replaces.
+        host.Engine.LoadNow(0);
+        var fresh = (Scheduled)host.Get("s").Components[0];
+        host.Engine.LoadNow(1);
+        host.Step(120);
+        Assert.Equal(0, fresh.Count);
+        Assert.False(host.Engine.Scheduler.IsPending(fresh, nameof(Scheduled.Repeat)));
     }
 
     internal sealed class Poller : Behaviour, IFrameStep
