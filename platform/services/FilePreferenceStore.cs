@@ -30,7 +30,8 @@ public sealed partial class FilePreferenceStore : IPreferences
         DirectoryPath = directory;
         StorePath = Path.Combine(directory, FileName);
         BackupPath = StorePath + ".bak";
-        TempPath = StorePath + ".tmp";
+        // Per process, so a second copy of the game running at once can never rename in this one's half-written file.
+        TempPath = $"{StorePath}.tmp-{Environment.ProcessId}";
         try
         {
             Directory.CreateDirectory(directory);
@@ -102,7 +103,7 @@ public sealed partial class FilePreferenceStore : IPreferences
         File.Delete(BackupPath);
         if (Native.TryLink(StorePath, BackupPath)) return;
         // No hard links here (some file systems refuse them): a copy made durable, then renamed in.
-        string partial = BackupPath + ".tmp";
+        string partial = $"{BackupPath}.tmp-{Environment.ProcessId}";
         WriteDurably(partial, File.ReadAllBytes(StorePath));
         File.Move(partial, BackupPath, overwrite: true);
     }
@@ -130,13 +131,12 @@ public sealed partial class FilePreferenceStore : IPreferences
 
     private void Load()
     {
-        foreach (var stale in new[] { TempPath, BackupPath + ".tmp" })
-            if (File.Exists(stale))
-            {
-                // A write that was cut off: it never completed, so the store file still holds the last one that did.
-                _log.Info($"Ignoring unfinished save {stale} left by an interrupted write.");
-                TryDelete(stale);
-            }
+        foreach (var stale in StaleTemporaries())
+        {
+            // A write that was cut off: it never completed, so the store file still holds the last one that did.
+            _log.Info($"Ignoring unfinished save {stale} left by an interrupted write.");
+            TryDelete(stale);
+        }
 
         var mainProblem = TryRead(StorePath, out var values);
         if (mainProblem is null)
@@ -162,6 +162,14 @@ public sealed partial class FilePreferenceStore : IPreferences
             _log.Info($"No saved progress at {StorePath} yet; starting empty.");
         else
             _log.Error($"Neither {StorePath} nor its backup {BackupPath} holds sound saved progress; starting empty.");
+    }
+
+    private IEnumerable<string> StaleTemporaries()
+    {
+        if (!System.IO.Directory.Exists(DirectoryPath)) return [];
+        return System.IO.Directory.EnumerateFiles(DirectoryPath, FileName + ".tmp*")
+            .Concat(System.IO.Directory.EnumerateFiles(DirectoryPath, FileName + ".bak.tmp*"))
+            .ToList();
     }
 
     private void Adopt(Dictionary<string, int> values)

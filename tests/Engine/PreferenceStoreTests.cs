@@ -20,7 +20,6 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
     private string BackupPath => StorePath + ".bak";
-    private string TempPath => StorePath + ".tmp";
 
     private IEnumerable<string> Problems => _logged.Where(l => l.Level != LogLevel.Info).Select(l => l.Message);
 
@@ -45,7 +44,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, again.GetInt("KeyAmount"));
         Assert.Equal(0, again.GetInt("Highscor1"));
         Assert.False(again.HasKey("Highscor1"));
-        Assert.False(File.Exists(TempPath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
     }
 
     [Fact]
@@ -128,29 +127,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("partial")]
-    [InlineData("complete newer")]
-    public void A_stale_temporary_file_is_ignored_and_removed(string kind)
+    [InlineData("partial store", ".tmp-4242")]
+    [InlineData("complete newer store", ".tmp-4242")]
+    [InlineData("partial backup copy", ".bak.tmp-4242")]
+    public void A_stale_temporary_file_is_ignored_and_removed(string kind, string suffix)
     {
         var store = Open();
         store.SetInt("GoldAmount", 7);
         store.SetInt("GoldAmount", 9);
+        string stale = StorePath + suffix; // left by a process that was killed mid-write
         byte[] good = File.ReadAllBytes(StorePath);
-        if (kind == "partial") File.WriteAllBytes(TempPath, good[..10]);
+        if (kind.StartsWith("partial")) File.WriteAllBytes(stale, good[..10]);
         else
         {
             // A write that was cut off before its rename never completed, however whole its file looks.
             store.SetInt("GoldAmount", 10);
-            File.Copy(StorePath, TempPath);
+            File.Copy(StorePath, stale);
             File.Delete(StorePath);
             File.Move(BackupPath, StorePath);
         }
 
         var reopened = Open();
         Assert.Equal(9, reopened.GetInt("GoldAmount"));
-        Assert.False(File.Exists(TempPath));
+        Assert.False(File.Exists(stale));
         Assert.Empty(Problems);
-        Assert.Contains(_logged, l => l.Message.Contains(TempPath));
+        Assert.Contains(_logged, l => l.Message.Contains(stale));
     }
 
     [Fact]
@@ -188,13 +189,13 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("GoldAmount", 5);
-        Directory.CreateDirectory(TempPath); // the temporary file cannot be created while a folder holds its name
+        Directory.CreateDirectory(store.TempPath); // the temporary file cannot be created while a folder holds its name
         store.SetInt("GoldAmount", 6);
         Assert.Equal(6, store.GetInt("GoldAmount"));
         Assert.Contains(_logged, l => l.Level == LogLevel.Error && l.Message.Contains(StorePath));
         Assert.Equal(5, new FilePreferenceStore(_dir, new Log()).GetInt("GoldAmount"));
 
-        Directory.Delete(TempPath);
+        Directory.Delete(store.TempPath);
         store.SetInt("GoldAmount", 6);
         Assert.Equal(6, Open().GetInt("GoldAmount"));
     }
