@@ -166,9 +166,9 @@ public sealed partial class FilePreferenceStore : IPreferences
 
     private IEnumerable<string> StaleTemporaries()
     {
-        if (!System.IO.Directory.Exists(DirectoryPath)) return [];
-        return System.IO.Directory.EnumerateFiles(DirectoryPath, FileName + ".tmp*")
-            .Concat(System.IO.Directory.EnumerateFiles(DirectoryPath, FileName + ".bak.tmp*"))
+        if (!Directory.Exists(DirectoryPath)) return [];
+        return Directory.EnumerateFiles(DirectoryPath, FileName + ".tmp*")
+            .Concat(Directory.EnumerateFiles(DirectoryPath, FileName + ".bak.tmp*"))
             .ToList();
     }
 
