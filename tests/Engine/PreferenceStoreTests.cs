@@ -107,7 +107,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(StorePath, report.Message);
         Assert.Contains(reason, report.Message);
         Assert.Contains(_logged, l => l.Level == LogLevel.Warning && l.Message.Contains(BackupPath));
-        // The damaged file is kept for inspection, byte for byte, and the store file is sound again.
+        // The damaged file is kept byte for byte, so nothing of it is thrown away, and the store file is sound again.
         Assert.Equal(damaged, File.ReadAllBytes(StorePath + ".corrupt-1"));
         var reopened = Open();
         Assert.Empty(Problems);
