@@ -1,0 +1,103 @@
+using System.Numerics;
+using Rushline.Platform;
+using Rushline.Platform.Headless;
+using Xunit;
+
+namespace Rushline.Tests.Engine;
+
+/// <summary>
+/// The frame loop in steady state must not allocate: at 60 frames a second any per-frame garbage turns into
+/// collections, and collections into visible hitches. Measured on the frame thread with the runtime's counter.
+/// </summary>
+public class AllocationTests
+{
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    /// <summary>Moves on buttons, pushes its body each physics step, and rewrites a label after each frame.</summary>
+    internal sealed class Mover : Behaviour, IStart, IFrameStep, IPhysicsStep, IAfterFrameStep
+    {
+        public Label Text = null!;
+        public int Jumps, Dives, PhysicsSteps;
+        private Body? _body;
+
+        public void Start() => _body = GetComponent<Body>();
+
+        public void Update()
+        {
+            if (Input.WasPressed("up")) Jumps++;
+            if (Input.WasPressed("down")) Dives++;
+            Transform.Translate(new Vector3(4f * Time.DeltaTime, 0f, 0f));
+        }
+
+        public void FixedUpdate()
+        {
+            PhysicsSteps++;
+            if (_body is not null) _body.Velocity = new Vector2(4f, _body.Velocity.Y);
+        }
+
+        public void LateUpdate() => Text.Text = Digits[(Jumps + Dives) % 10];
+    }
+
+    /// <summary>A repeating call, like the score that grows while the runner lives.</summary>
+    internal sealed class Ticker : Behaviour, IStart
+    {
+        public float Period = 0.05f;
+        public int Ticks;
+        public void Start() => ScheduleRepeating(nameof(Tick), Period, Period);
+        public void Tick() => Ticks++;
+    }
+
+    private static HeadlessHost Fixture(out Mover mover, out Ticker shown, out Ticker hidden)
+    {
+        Mover? m = null;
+        Ticker? a = null, b = null;
+        var lib = new CodeSceneLibrary().Add(0, "steady", s =>
+        {
+            var label = s.CreateObject("label").AddComponent(new Label());
+            var runner = s.CreateObject("runner");
+            runner.Tag = "Player";
+            runner.AddComponent(new Body());
+            runner.AddComponent(new Collider());
+            runner.AddComponent(new Animator());
+            m = runner.AddComponent(new Mover { Text = label });
+            a = s.CreateObject("score").AddComponent(new Ticker());
+            b = s.CreateObject("hidden").AddComponent(new Ticker { Period = 0.3f });
+        });
+        var host = new HeadlessHost(lib).Start(0);
+        mover = m!;
+        shown = a!;
+        hidden = b!;
+        return host;
+    }
+
+    private static void Play(HeadlessHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (host.Frame % 7 == 0) host.Press("up");
+            if (host.Frame % 11 == 0) host.Press("down");
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void Steady_state_frames_allocate_nothing()
+    {
+        var host = Fixture(out var mover, out var shown, out var hidden);
+        Play(host, 600); // starts, first-use caches, JIT tiers
+        // Hidden objects still receive their scheduled calls; that path must be as cheap.
+        hidden.GameObject.SetActive(false);
+        int jumps = mover.Jumps, ticks = shown.Ticks, hiddenTicks = hidden.Ticks, steps = mover.PhysicsSteps;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(host, 600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The frames really did the work that was measured.
+        Assert.True(mover.Jumps - jumps >= 80, $"{mover.Jumps - jumps} jumps");
+        Assert.Equal(200, shown.Ticks - ticks, tolerance: 1);
+        Assert.Equal(33, hidden.Ticks - hiddenTicks, tolerance: 1);
+        Assert.Equal(500, mover.PhysicsSteps - steps, tolerance: 1);
+        Assert.Equal(0, allocated);
+    }
+}

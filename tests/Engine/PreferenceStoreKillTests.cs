@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Rushline.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Rushline.Tests.Engine;
+
+/// <summary>
+/// A child process writes ever larger values to the store and is killed outright (SIGKILL) at random moments.
+/// After every kill the store must hold either the last value whose write completed or the one in flight.
+/// </summary>
+public sealed class PreferenceStoreKillTests
+{
+    private const string Key = "GoldAmount";
+    private const int Lanes = 4;
+    private const int KillsPerLane = 55;
+
+    private readonly ITestOutputHelper _output;
+
+    public PreferenceStoreKillTests(ITestOutputHelper output) => _output = output;
+
+    private sealed class LaneResult
+    {
+        public int Kills;
+        public int InFlightKept;
+        public int UnfinishedTemp;
+        public int FinalValue;
+    }
+
+    [Fact]
+    public void Killing_the_writer_at_any_moment_keeps_the_last_completed_or_the_in_flight_value()
+    {
+        var failures = new ConcurrentQueue<string>();
+        var results = new LaneResult[Lanes];
+        // Independent stores in parallel: four times the kills in the same wall time.
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane => results[lane] = RunLane(lane, failures));
+
+        int kills = results.Sum(r => r.Kills);
+        _output.WriteLine($"{kills} kills, {failures.Count} failures; in-flight value kept {results.Sum(r => r.InFlightKept)} times, " +
+            $"unfinished temporary left {results.Sum(r => r.UnfinishedTemp)} times; values reached {string.Join(", ", results.Select(r => r.FinalValue))}");
+        Assert.True(failures.IsEmpty, string.Join(Environment.NewLine, failures));
+        Assert.True(kills >= 200, $"only {kills} kills");
+    }
+
+    private static LaneResult RunLane(int lane, ConcurrentQueue<string> failures)
+    {
+        var result = new LaneResult();
+        var rng = new Random(9173 + lane);
+        string dir = Directory.CreateTempSubdirectory($"rushline-kill-{lane}-").FullName;
+        try
+        {
+            int expected = 0;
+            for (int k = 0; k < KillsPerLane; k++)
+            {
+                string? failure = KillOnce(dir, expected, rng, result, out int value);
+                result.Kills++;
+                if (failure is not null)
+                {
+                    failures.Enqueue($"lane {lane}, kill {k}: {failure}");
+                    return result;
+                }
+                expected = value;
+            }
+            result.FinalValue = expected;
+            return result;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string? KillOnce(string dir, int expected, Random rng, LaneResult result, out int value)
+    {
+        value = expected;
+        using var child = Process.Start(WriterStart(dir)) ?? throw new InvalidOperationException("StoreWriter did not start.");
+        var errors = new ConcurrentQueue<string>();
+        child.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) errors.Enqueue(line); };
+        child.BeginErrorReadLine();
+
+        int started = expected, done = expected;
+        string? first = ReadLine(child);
+        if (first != $"r {expected}")
+        {
+            Kill(child);
+            return $"the writer read \"{first}\" at its start, expected \"r {expected}\"; stderr: {string.Join(" | ", errors)}";
+        }
+
+        // Kill a random number of announcements in, plus a random offset, so kills land in every phase of a write.
+        int lines = rng.Next(1, 40);
+        long spinTicks = Stopwatch.Frequency * rng.Next(0, 1500) / 1_000_000;
+        for (int i = 0; i < lines; i++)
+            if (!Track(ReadLine(child), ref started, ref done)) return $"the writer stopped early; stderr: {string.Join(" | ", errors)}";
+        long until = Stopwatch.GetTimestamp() + spinTicks;
+        while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
+        Kill(child);
+        foreach (var line in child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Track(line, ref started, ref done);
+        if (!errors.IsEmpty) return $"the writer logged: {string.Join(" | ", errors)}";
+
+        var problems = new List<string>();
+        bool unfinished = false;
+        var store = new FilePreferenceStore(dir, new Log().AddSink((level, msg) =>
+        {
+            if (level != LogLevel.Info) problems.Add(msg);
+            else if (msg.Contains(".tmp")) unfinished = true;
+        }));
+        value = store.GetInt(Key);
+        if (problems.Count > 0) return $"reading after the kill: {string.Join(" | ", problems)}";
+        if (value != done && value != started) return $"read {value}; the last completed write was {done}, the one in flight {started}";
+        if (value == started && started != done) result.InFlightKept++;
+        if (unfinished) result.UnfinishedTemp++;
+        return null;
+    }
+
+    private static bool Track(string? line, ref int started, ref int done)
+    {
+        if (line is null) return false;
+        if (line.StartsWith("w ")) started = int.Parse(line.AsSpan(2));
+        else if (line.StartsWith("d ")) done = int.Parse(line.AsSpan(2));
+        return true;
+    }
+
+    private static string? ReadLine(Process child)
+    {
+        var read = child.StandardOutput.ReadLineAsync();
+        // Only a guard against a hung child; the test never waits on time otherwise.
+        return read.Wait(TimeSpan.FromSeconds(60)) ? read.Result : throw new TimeoutException("StoreWriter printed nothing for a minute.");
+    }
+
+    private static void Kill(Process child)
+    {
+        child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally block runs in the child
+        child.WaitForExit();
+    }
+
+    private static ProcessStartInfo WriterStart(string dir)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
+        string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet"
+            ? p
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true, // closing it when this process dies stops the child
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("write");
+        start.ArgumentList.Add(dir);
+        start.ArgumentList.Add(Key);
+        return start;
+    }
+}
