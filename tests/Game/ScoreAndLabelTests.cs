@@ -65,9 +65,11 @@ public class ScoreAndLabelTests
     public void The_labels_load_and_show_the_saved_counters_and_the_run_counters_start_at_0(int coins, int keys, int best)
     {
         var prefs = new RecordingPrefs().With(PrefKeys.GoldAmount, coins).With(PrefKeys.KeyAmount, keys).With(PrefKeys.Highscor, best);
-        goldText.coinAmount = 5;
         var host = Host(prefs);
-        host.Step();
+        // Coins counted before a scene load do not carry into the new run's label.
+        goldText.coinAmount = 5;
+        host.Press("Replay");
+        host.Step(2);
         Assert.Equal(coins.ToString(), Text(host, "coins"));
         Assert.Equal(keys.ToString(), Text(host, "keys"));
         Assert.Equal(best.ToString(), Text(host, "best"));
