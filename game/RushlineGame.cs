@@ -8,5 +8,11 @@ public sealed class RushlineGame : IGame
 {
     public IReadOnlyList<Assembly> Assemblies { get; } = [typeof(RushlineGame).Assembly];
 
-    public void OnApplicationStart(Engine engine) { }
+    public void OnApplicationStart(Engine engine)
+    {
+        // The counters are otherwise loaded only by their labels; a coin or key changed in a scene without
+        // those labels would count from 0 and its save would overwrite the stored total.
+        goldmenu.coinAmount = engine.Prefs.GetInt(PrefKeys.GoldAmount);
+        keyText.keyAmount = engine.Prefs.GetInt(PrefKeys.KeyAmount);
+    }
 }

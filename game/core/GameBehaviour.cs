@@ -1,0 +1,36 @@
+using System.Numerics;
+using Rushline.Platform;
+
+namespace Rushline.Game;
+
+/// <summary>
+/// Base of the game's behaviours. An object or template field left empty in the scene, or pointing at an
+/// object that is gone, ends the running operation at the step that needs it: each helper answers false
+/// then, and the caller returns, so the steps before it stay done.
+/// </summary>
+public abstract class GameBehaviour : Behaviour
+{
+    protected static bool IsSet(GameObject? o) => o is not null && !o.IsDestroyed;
+
+    protected static bool Show(GameObject? o) => SetShown(o, true);
+
+    protected static bool Hide(GameObject? o) => SetShown(o, false);
+
+    private static bool SetShown(GameObject? o, bool shown)
+    {
+        if (!IsSet(o)) return false;
+        o!.SetActive(shown);
+        return true;
+    }
+
+    /// <summary>Spawns a copy of the template; false when the template field is empty.</summary>
+    protected bool SpawnCopy(Template? template, Vector3 position, float rotation = 0f)
+    {
+        if (template is null || GameObject.Scene is null) return false;
+        Spawn(template, position, rotation);
+        return true;
+    }
+
+    /// <summary>The ads service's game identifier, a setting rather than a literal in code.</summary>
+    protected string GameId => Settings.AdsGameId;
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Rushline.Platform;
+
+namespace Rushline.Game;
+
+/// <summary>
+/// The runner on the player character: speed that grows by itself, jumps, push down, dash, power-ups,
+/// death, the revival offer and game over with the best score saved.
+/// </summary>
+public class kobu : GameBehaviour, IStart, IFrameStep, IContactListener, ITriggerListener
+{
+    public static bool alife;
+    public static bool saf;
+
+    public float dirX;
+    public float jumpforc;
+    public float downforc;
+    public int nmrjumps;
+    public float dushtime;
+    public float stardushtime;
+    public float dirxdush;
+    public Template? detherfffect;
+    public Template? jumpeffect;
+    public Template? dusheffect;
+    public Template? bleueffect;
+    public GameObject? gameovermenu;
+    public GameObject? controlpanel;
+    public GameObject? safme;
+    public bool yes;
+    public bool chalenge;
+
+    public Body? rb;
+    public Animator? anim;
+    public int dublejump;
+    public bool isdushing;
+    public float lastshowtime;
+    private string? store_id;
+
+    public void Start()
+    {
+        rb = GetComponent<Body>();
+        anim = GetComponent<Animator>();
+        ScheduleRepeating(nameof(morespeed), 1f, 1f);
+        if (!Hide(gameovermenu) || !Show(controlpanel)) return;
+        alife = true;
+        if (!Hide(safme)) return;
+        saf = false;
+        end.stopmoving = false;
+        store_id ??= GameId;
+        Ads.Initialize(store_id);
+    }
+
+    public void Update()
+    {
+        if (end.stopmoving) dirX = 0f;
+        bool down = Input.WasPressed("down");
+        bool up = Input.WasPressed("up");
+        if (rb is null) return;
+
+        if (down && !isdushing) rb.AddForce(new Vector2(0f, -downforc));
+
+        if (up && dublejump >= 1 && !isdushing)
+        {
+            if (dublejump == 1 || dublejump == 3)
+            {
+                soundmanager.playsound("jump");
+                if (!SpawnCopy(jumpeffect, Transform.Position)) return;
+            }
+            dublejump--;
+            rb.AddForce(new Vector2(0f, jumpforc));
+        }
+
+        // Only an empty counter refills: a jump kept back for landing stays the only one left.
+        if (rb.Velocity.Y == 0f && dublejump == 0) dublejump = nmrjumps;
+
+        if (!isdushing) rb.Velocity = new Vector2(dirX, rb.Velocity.Y);
+
+        if (anim is null) return;
+        float vy = rb.Velocity.Y;
+        anim.SetBool("jump", vy > 0f);
+        anim.SetBool("fal", vy < 0f);
+
+        if (isdushing)
+        {
+            rb.Velocity = new Vector2(dirxdush, 0f);
+            dushtime -= Time.DeltaTime;
+            if (!SpawnCopy(dusheffect, Transform.Position)) return;
+            dublejump = nmrjumps;
+        }
+
+        if (dushtime < 0f)
+        {
+            isdushing = false;
+            dushtime = stardushtime;
+        }
+
+        // "down" ends a dash but keeps the time left, so the next red pickup dashes only for that.
+        if (down && isdushing) isdushing = false;
+
+        if (saf) safed();
+    }
+
+    public void OnContact(GameObject other)
+    {
+        switch (other.Tag)
+        {
+            case "bleujump":
+                rb?.AddForce(new Vector2(0f, 500f));
+                break;
+            case "die":
+                soundmanager.playsound("die");
+                if (!SpawnCopy(detherfffect, Transform.Position)) return;
+                GameObject.SetActive(false);
+                Schedule(nameof(safe), 2f);
+                alife = false;
+                if (chalenge)
+                {
+                    Schedule(nameof(backtochalenge), 2f);
+                    return;
+                }
+                if (Time.Time > lastshowtime + 240.0)
+                {
+                    Ads.Show("banerad");
+                    lastshowtime = (float)Time.Time;
+                }
+                break;
+        }
+    }
+
+    public void OnTriggerEnter(GameObject other)
+    {
+        switch (other.Tag)
+        {
+            case "candy":
+                dirX = 4.1f;
+                Destroy(other);
+                break;
+            case "reddush":
+                soundmanager.playsound("snap");
+                soundmanager.playsound("dush");
+                Destroy(other);
+                isdushing = true;
+                break;
+            case "bleudush":
+                soundmanager.playsound("snap");
+                Destroy(other);
+                dublejump = 4;
+                SpawnCopy(bleueffect, Transform.Position);
+                break;
+            case "magnet":
+                soundmanager.playsound("snap");
+                Destroy(other);
+                gold.magnet = true;
+                break;
+        }
+    }
+
+    // Falls due every second in every state, dead, dashing or stopped; only time scale 0 holds it.
+    public void morespeed() => dirX += 0.09f;
+
+    public void safe()
+    {
+        if (!Show(safme) || !Hide(controlpanel)) return;
+        Schedule(nameof(gameover), 8f);
+    }
+
+    public void gameover()
+    {
+        if (alife) return;
+        if (!Hide(safme) || !Show(gameovermenu)) return;
+        soundmanager.playsound("stop");
+        Time.TimeScale = 0f;
+        if (scorescripte.score > scorescripte.highscore)
+        {
+            scorescripte.highscore = scorescripte.score;
+            Prefs.SetInt(yes ? PrefKeys.Highscor : PrefKeys.Highscor1, scorescripte.highscore);
+        }
+    }
+
+    public void safed()
+    {
+        if (!Hide(safme) || !Show(controlpanel) || !Hide(gameovermenu)) return;
+        alife = true;
+        saf = false;
+    }
+
+    public void backtochalenge() => Scenes.Load(Scenes.ActiveIndex);
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Rushline.Platform;
+
+namespace Rushline.Game;
+
+/// <summary>A coin: collected by the player, saved at once; pulled towards the player while the magnet holds.</summary>
+public class gold : GameBehaviour, IStart, IFrameStep, ITriggerListener
+{
+    public static bool magnet;
+
+    public Template? goldpartical;
+    public Transform? TargetPlayer;
+    public float speed;
+    public float magnettime;
+    public float starmagnettime;
+    public float distance;
+
+    public void Start()
+    {
+        TargetPlayer = FindWithTag("Player")?.Transform;
+        // A coin that appears later (in a spawned segment) ends a magnet period that is running.
+        magnet = false;
+    }
+
+    public void Update()
+    {
+        // Without a player in the scene there is nothing to pull towards; the timer still runs.
+        if (TargetPlayer is not null && !TargetPlayer.GameObject.IsDestroyed)
+        {
+            var here = Transform.Position;
+            var self = new Vector2(here.X, here.Y);
+            var there = TargetPlayer.Position;
+            var target = new Vector2(there.X, there.Y);
+            if (Vector2.Distance(self, target) < distance && magnet)
+            {
+                var moved = MoveTowards(self, target, speed * Time.DeltaTime);
+                Transform.Position = new Vector3(moved.X, moved.Y, 0f);
+            }
+        }
+        if (magnet) magnettime -= Time.DeltaTime;
+        if (magnettime < 0f)
+        {
+            magnet = false;
+            magnettime = starmagnettime;
+        }
+    }
+
+    /// <summary>Steps at most <paramref name="maxStep"/> towards the target, never past it.</summary>
+    public static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length <= maxStep || length == 0f) return to;
+        return from + d / length * maxStep;
+    }
+
+    public void OnTriggerEnter(GameObject other)
+    {
+        if (other.Tag != "Player") return;
+        Destroy(GameObject);
+        goldText.coinAmount += 1;
+        goldmenu.coinAmount += 1;
+        Prefs.SetInt(PrefKeys.GoldAmount, goldmenu.coinAmount);
+        SpawnCopy(goldpartical, Transform.Position, Transform.Rotation);
+    }
+}
