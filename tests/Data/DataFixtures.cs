@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Rushline.Tests.Data;
 
-#pragma warning disable IDE1006 // Behaviours keep the game's lower-case names, as data files spell them.
+#pragma warning disable IDE1006, CS8981 // Behaviours keep the game's lower-case names, as data files spell them.
 
 /// <summary>A runner-like behaviour with one editor field of every kind that data can set.</summary>
 public sealed class runner : Behaviour
@@ -41,7 +41,7 @@ public sealed class finishzone : Behaviour
     public void win() { }
 }
 
-#pragma warning restore IDE1006
+#pragma warning restore IDE1006, CS8981
 
 /// <summary>Paths of the repository and of the data folders that the data tests read.</summary>
 public static class DataFixtures
