@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Rushline.Platform.Data;
+
+/// <summary>
+/// A parsed JSON value that remembers the line it starts on, so every data error can name its line.
+/// System.Text.Json's document model drops positions; this small tree keeps them.
+/// </summary>
+public abstract class JsonNode
+{
+    public int Line { get; internal init; }
+    public abstract string Kind { get; }
+}
+
+public sealed class JsonObjectNode : JsonNode
+{
+    public List<(string Key, int Line, JsonNode Value)> Members { get; } = new();
+    public override string Kind => "an object";
+
+    public JsonNode? this[string key]
+    {
+        get
+        {
+            foreach (var m in Members) if (m.Key == key) return m.Value;
+            return null;
+        }
+    }
+}
+
+public sealed class JsonArrayNode : JsonNode
+{
+    public List<JsonNode> Items { get; } = new();
+    public override string Kind => "an array";
+}
+
+public sealed class JsonStringNode : JsonNode
+{
+    public string Value { get; internal init; } = "";
+    public override string Kind => "a text";
+}
+
+public sealed class JsonNumberNode : JsonNode
+{
+    /// <summary>The number as written, so whole numbers and fractions can be told apart.</summary>
+    public string Raw { get; internal init; } = "0";
+    public double Value => double.Parse(Raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+    public bool IsInteger => long.TryParse(Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+    public override string Kind => "a number";
+}
+
+public sealed class JsonBoolNode : JsonNode
+{
+    public bool Value { get; internal init; }
+    public override string Kind => "true or false";
+}
+
+public sealed class JsonNullNode : JsonNode
+{
+    public override string Kind => "null";
+}
+
+/// <summary>Reads JSON text into a <see cref="JsonNode"/> tree with line numbers.</summary>
+public static class JsonTree
+{
+    /// <summary>Parses <paramref name="text"/>; on malformed input returns null and reports the line and reason.</summary>
+    public static JsonNode? Parse(string text, string file, DataErrors errors, bool allowComments = true)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        var lines = LineStarts(bytes);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        {
+            CommentHandling = allowComments ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+            AllowTrailingCommas = allowComments,
+            MaxDepth = 256,
+        });
+        try
+        {
+            if (!reader.Read())
+            {
+                errors.Add(file, 1, "", "the file is empty");
+                return null;
+            }
+            var root = ReadValue(ref reader, lines, file, errors);
+            if (reader.Read()) errors.Add(file, LineOf(lines, reader.TokenStartIndex), "", "unexpected text after the end of the JSON value");
+            return root;
+        }
+        catch (JsonException e)
+        {
+            errors.Add(file, (int)(e.LineNumber ?? 0) + 1, "", "malformed JSON: " + Reason(e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>Reads and parses a file; a missing or unreadable file is reported, not thrown.</summary>
+    public static JsonNode? ParseFile(string path, string shownName, DataErrors errors, bool allowComments = true)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(shownName, 0, "", File.Exists(path) ? "cannot be read: " + e.Message : "the file does not exist");
+            return null;
+        }
+        return Parse(text, shownName, errors, allowComments);
+    }
+
+    private static string Reason(string message)
+    {
+        // The reader's message ends with its own position text; ours comes first already.
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    private static JsonNode ReadValue(ref Utf8JsonReader reader, List<long> lines, string file, DataErrors errors)
+    {
+        int line = LineOf(lines, reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var obj = new JsonObjectNode { Line = line };
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    int keyLine = LineOf(lines, reader.TokenStartIndex);
+                    string key = reader.GetString()!;
+                    reader.Read();
+                    var value = ReadValue(ref reader, lines, file, errors);
+                    if (!seen.Add(key)) errors.Add(file, keyLine, key, "is given twice");
+                    else obj.Members.Add((key, keyLine, value));
+                }
+                return obj;
+            }
+            case JsonTokenType.StartArray:
+            {
+                var arr = new JsonArrayNode { Line = line };
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    arr.Items.Add(ReadValue(ref reader, lines, file, errors));
+                return arr;
+            }
+            case JsonTokenType.String: return new JsonStringNode { Line = line, Value = reader.GetString()! };
+            case JsonTokenType.Number: return new JsonNumberNode { Line = line, Raw = Encoding.UTF8.GetString(reader.ValueSpan) };
+            case JsonTokenType.True: return new JsonBoolNode { Line = line, Value = true };
+            case JsonTokenType.False: return new JsonBoolNode { Line = line, Value = false };
+            default: return new JsonNullNode { Line = line };
+        }
+    }
+
+    private static List<long> LineStarts(byte[] bytes)
+    {
+        var starts = new List<long> { 0 };
+        for (int i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') starts.Add(i + 1);
+        return starts;
+    }
+
+    private static int LineOf(List<long> starts, long offset)
+    {
+        int i = starts.BinarySearch(offset);
+        return (i >= 0 ? i : ~i - 1) + 1;
+    }
+}
