@@ -1,0 +1,46 @@
+using System.Text;
+using Rushline.AssetGen.Art;
+using Rushline.AssetGen.Output;
+using Rushline.AssetGen.Sound;
+
+namespace Rushline.AssetGen;
+
+/// <summary>Writes every image to OUT/art and every sound to OUT/sounds, plus the art list in OUT/art/README.md.</summary>
+public static class Generator
+{
+    public static IReadOnlyList<ArtAsset> Images => ArtCatalog.All;
+    public static IReadOnlyList<SoundAsset> Sounds => SoundCatalog.All;
+
+    public static void WriteAll(string dataDirectory)
+    {
+        WriteImages(dataDirectory, Images);
+        WriteSounds(dataDirectory, Sounds);
+    }
+
+    public static void WriteImages(string dataDirectory, IEnumerable<ArtAsset> images)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(dataDirectory, "art")).FullName;
+        foreach (var a in images)
+            File.WriteAllBytes(Path.Combine(dir, a.Name + ".png"), PngWriter.Encode(a.Width, a.Height, a.Render().ToRgba8()));
+        File.WriteAllText(Path.Combine(dir, "README.md"), ArtList());
+    }
+
+    public static void WriteSounds(string dataDirectory, IEnumerable<SoundAsset> sounds)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(dataDirectory, "sounds")).FullName;
+        foreach (var s in sounds)
+            File.WriteAllBytes(Path.Combine(dir, s.Name + ".wav"), WavWriter.Encode(s.Render()));
+    }
+
+    public static string ArtList()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Art\n\n");
+        sb.Append("Every image here is drawn by `tools/AssetGen` (`dotnet run --project tools/AssetGen -- data`); edit the\n");
+        sb.Append("generator, not the files. 64 pixels are one world unit. All images are RGBA PNG with a transparent\n");
+        sb.Append("background unless they are a background themselves.\n\n");
+        sb.Append("| Name | Size | What it is for |\n|---|---|---|\n");
+        foreach (var a in Images) sb.Append($"| `{a.Name}` | {a.Width}x{a.Height} | {a.Purpose} |\n");
+        return sb.ToString();
+    }
+}
