@@ -20,16 +20,24 @@ public static class Generator
     public static void WriteImages(string dataDirectory, IEnumerable<ArtAsset> images)
     {
         var dir = Directory.CreateDirectory(Path.Combine(dataDirectory, "art")).FullName;
-        foreach (var a in images)
-            File.WriteAllBytes(Path.Combine(dir, a.Name + ".png"), PngWriter.Encode(a.Width, a.Height, a.Render().ToRgba8()));
+        var list = images.ToList();
+        // Each image depends only on its own drawing code, so drawing them side by side cannot change a byte.
+        var files = new byte[list.Count][];
+        var biggestFirst = Enumerable.Range(0, list.Count).OrderByDescending(i => list[i].Width * list[i].Height).ToArray();
+        Parallel.ForEach(biggestFirst, i => files[i] = Encode(list[i]));
+        for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(dir, list[i].Name + ".png"), files[i]);
         File.WriteAllText(Path.Combine(dir, "README.md"), ArtList());
     }
+
+    public static byte[] Encode(ArtAsset a) => PngWriter.Encode(a.Width, a.Height, a.Render().ToRgba8());
 
     public static void WriteSounds(string dataDirectory, IEnumerable<SoundAsset> sounds)
     {
         var dir = Directory.CreateDirectory(Path.Combine(dataDirectory, "sounds")).FullName;
-        foreach (var s in sounds)
-            File.WriteAllBytes(Path.Combine(dir, s.Name + ".wav"), WavWriter.Encode(s.Render()));
+        var list = sounds.ToList();
+        var files = new byte[list.Count][];
+        Parallel.For(0, list.Count, i => files[i] = WavWriter.Encode(list[i].Render()));
+        for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(dir, list[i].Name + ".wav"), files[i]);
     }
 
     public static string ArtList()

@@ -11,5 +11,9 @@ public static class ArtCatalog
         .. Hazards.Assets(),
         .. Creatures.Assets(),
         .. Effects.Assets(),
+        .. Backgrounds.Assets(),
+        .. Shop.Assets(),
+        .. Ui.Assets(),
+        .. Icons.Assets(),
     ];
 }

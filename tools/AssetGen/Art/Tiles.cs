@@ -74,7 +74,7 @@ internal static class Tiles
 
     private static void Ledge(Canvas c, Ground g)
     {
-        var slab = new RoundRect(2, 2, 60, 27, 9);
+        var slab = new RoundRect(4, 2, 56, 27, 9);
         c.Fill(slab.Move(0, 1.5f).Grow(1), g.BodyDark.Darker(0.2f).WithAlpha(0.5f));
         c.Blob(slab, g.Body, g.BodyDark, 2f);
         c.Fill(new Ellipse(20, 21, 4, 2.2f).Within(slab), g.BodyLight);

@@ -53,11 +53,12 @@ public static class Lettering
         return Shape.Union(parts);
     }
 
-    /// <summary>The text centred on (cx, cy).</summary>
+    /// <summary>The text with its inked box centred on (cx, cy).</summary>
     public static Shape Centred(string text, float cx, float cy, float height, float stroke, float gap)
     {
-        float w = Measure(text, height, stroke, gap);
-        return Text(text, cx - w / 2, cy - height / 2, height, stroke, gap);
+        var shape = Text(text, 0, 0, height, stroke, gap);
+        var b = shape.Bounds;
+        return shape.Move(cx - (b.X0 + b.X1) / 2, cy - (b.Y0 + b.Y1) / 2);
     }
 
     /// <summary>Width of the drawn text, caps included.</summary>
