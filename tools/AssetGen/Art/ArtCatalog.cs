@@ -1,0 +1,19 @@
+namespace Rushline.AssetGen.Art;
+
+/// <summary>Every image the game ships, in the order the art list shows them.</summary>
+public static class ArtCatalog
+{
+    public static readonly IReadOnlyList<ArtAsset> All =
+    [
+        .. Character.Assets(),
+        .. Tiles.Assets(),
+        .. Pickups.Assets(),
+        .. Hazards.Assets(),
+        .. Creatures.Assets(),
+        .. Effects.Assets(),
+        .. Backgrounds.Assets(),
+        .. Shop.Assets(),
+        .. Ui.Assets(),
+        .. Icons.Assets(),
+    ];
+}
