@@ -23,23 +23,27 @@ public sealed class DesktopApplication : IApplication
 
     public void Quit() => QuitRequested = true;
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => Launch(url)?.Dispose();
+
+    /// <summary>Starts the opener for an https address; null when refused or when the opener cannot start.</summary>
+    internal Process? Launch(string url)
     {
         if (!IsOpenable(url))
         {
             _log.Warn($"Refused to open \"{url}\": only https web addresses are opened.");
-            return;
+            return null;
         }
         string opener = OpenerProgram(_settings.Opener);
         try
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
             start.ArgumentList.Add(url);
-            using var process = Process.Start(start);
+            return Process.Start(start);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             _log.Error($"Could not open {url} with '{opener}': {e.Message}");
+            return null;
         }
     }
 
