@@ -67,12 +67,40 @@ internal sealed class SceneDrawer
             Raylib.DrawRectanglePro(dest, origin, rotation, Magenta);
             return;
         }
-        // A tiled sprite samples beyond the image, which the texture's repeat wrap turns into copies.
-        float srcW = s.TiledSize != Vector2.Zero ? s.TiledSize.X * s.PixelsPerUnit : tex.Width;
-        float srcH = s.TiledSize != Vector2.Zero ? s.TiledSize.Y * s.PixelsPerUnit : tex.Height;
-        if (s.TiledSize != Vector2.Zero) Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        var src = new Rectangle(0, 0, flipX ? -srcW : srcW, flipY ? -srcH : srcH);
+        if (s.TiledSize != Vector2.Zero)
+        {
+            DrawTiled(s, tex, dest, rotation, flipX, flipY);
+            return;
+        }
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, ToRaylib(s.Tint));
+    }
+
+    /// <summary>
+    /// Whole copies of the image, the last ones cut short. Drawn one by one rather than with a repeating
+    /// texture, whose filtering would bleed the opposite edge into a seam along the top of a ground strip.
+    /// </summary>
+    private static void DrawTiled(SpriteRenderer s, Texture2D tex, Rectangle dest, float rotation, bool flipX, bool flipY)
+    {
+        float srcW = s.TiledSize.X * s.PixelsPerUnit, srcH = s.TiledSize.Y * s.PixelsPerUnit;
+        float kx = dest.Width / srcW, ky = dest.Height / srcH;
+        float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var tint = ToRaylib(s.Tint);
+        for (float y = 0; y < srcH - 0.01f; y += tex.Height)
+        {
+            float h = MathF.Min(tex.Height, srcH - y);
+            for (float x = 0; x < srcW - 0.01f; x += tex.Width)
+            {
+                float w = MathF.Min(tex.Width, srcW - x);
+                // Tile centre relative to the sprite's centre, in screen pixels, turned with the sprite.
+                float lx = (flipX ? srcW - x - w / 2f : x + w / 2f) * kx - dest.Width / 2f;
+                float ly = (flipY ? srcH - y - h / 2f : y + h / 2f) * ky - dest.Height / 2f;
+                var centre = new Vector2(dest.X + lx * cos - ly * sin, dest.Y + lx * sin + ly * cos);
+                var src = new Rectangle(0, 0, flipX ? -w : w, flipY ? -h : h);
+                var size = new Vector2(w * kx, h * ky);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, rotation, tint);
+            }
+        }
     }
 
     private static Rectangle Rect(UiElement e) => new(e.X, e.Y, e.Width, e.Height);

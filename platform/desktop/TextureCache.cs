@@ -52,6 +52,8 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // raylib repeats by default, and filtering then bleeds each edge into the opposite one.
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }
 

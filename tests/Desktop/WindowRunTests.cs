@@ -27,6 +27,10 @@ public class WindowRunTests
         Assert.True(sky.B > 200 && sky.R < 160, $"sky is {sky}");
         // The grass-topped ground strip runs along the bottom between the controls.
         Assert.True(png.Count(c => c.G > 150 && c.R < 120 && c.B < 110) > 5000, "no grass drawn");
+        // Tiled strips repeat whole copies: no filtered seam from the image's far edge along the hill's top.
+        for (int x = 600; x < 900; x += 3)
+            for (int y = 510; y < 540; y++)
+                Assert.True(Math.Abs(png.At(x, y).R - sky.R) < 12 && Math.Abs(png.At(x, y).G - sky.G) < 12, $"seam at ({x}, {y}): {png.At(x, y)}");
         // The sprite whose image is missing shows as a magenta block, and the log names the file once.
         Assert.InRange(png.Count(IsMagenta), 2000, 8000);
         Assert.Single(run.LogFile.Split('\n'), l => l.Contains("showcase_missing.png"));
