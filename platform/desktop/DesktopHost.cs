@@ -40,7 +40,7 @@ public sealed class DesktopHost
     private readonly DesktopConfig _config;
     private readonly UserSettings _user;
     private readonly string _userSettingsPath;
-    private UiElement? _pressedOn;
+    private readonly PointerInput _pointer = new();
     private bool _hadFocus, _wasFocused, _wasMinimised;
     private string _toast = "";
     private double _toastUntil;
@@ -247,16 +247,7 @@ public sealed class DesktopHost
         }
     }
 
-    private void Key(Scene scene, string name)
-    {
-        // A shown menu button that lists the key (Enter on the main choice) takes it before the mapping table.
-        if (InputMap.ElementForKey(scene, name) is { } element)
-        {
-            UiInput.Activate(Engine, element);
-            return;
-        }
-        foreach (var button in Input.ButtonsFor(name)) Engine.Buttons.Press(InputMap.Route(scene, button));
-    }
+    private void Key(Scene scene, string name) => Input.Dispatch(Engine, scene, name);
 
     private void PollAdKeys()
     {
@@ -274,8 +265,7 @@ public sealed class DesktopHost
 
         if (Ads.Showing != SimulatedAdKind.None)
         {
-            ClearLooks(scene);
-            _pressedOn = null;
+            _pointer.Release(scene);
             bool onClose = AdOverlay.OnClose(p);
             if (pressed)
             {
@@ -284,31 +274,8 @@ public sealed class DesktopHost
             }
             return onClose;
         }
-
-        var hit = Letterbox.OnScreen(p) ? UiInput.HitTest(scene, p) : null;
-        if (pressed)
-        {
-            _pressedOn = hit;
-            // On-screen game controls act on the press, so a jump is not late by a whole click.
-            if (hit is VirtualButtonControl) UiInput.Activate(Engine, hit);
-        }
-        if (released)
-        {
-            if (_pressedOn is Button && hit == _pressedOn && !_pressedOn.IsDestroyed) UiInput.Activate(Engine, _pressedOn);
-            _pressedOn = null;
-        }
-        foreach (var e in scene.Ui)
-        {
-            if (!e.IsClickable) continue;
-            e.Hovered = e == hit;
-            e.Held = down && e == hit && e == _pressedOn;
-        }
+        _pointer.Update(Engine, scene, p, down, pressed, released);
         return false;
-    }
-
-    private static void ClearLooks(Scene scene)
-    {
-        foreach (var e in scene.Ui) e.Hovered = e.Held = false;
     }
 
     private void PollFocus(Scene scene)

@@ -42,6 +42,20 @@ public sealed class InputMap
         return new InputMap(map);
     }
 
+    /// <summary>
+    /// One key or pad button press: a shown menu button that lists the key (Enter on the main choice) takes it
+    /// first; otherwise it presses its mapped virtual buttons, routed for the scene (see <see cref="Route"/>).
+    /// </summary>
+    public void Dispatch(Engine engine, Scene scene, string key)
+    {
+        if (ElementForKey(scene, key) is { } element)
+        {
+            UiInput.Activate(engine, element);
+            return;
+        }
+        foreach (var button in ButtonsFor(key)) engine.Buttons.Press(Route(scene, button));
+    }
+
     /// <summary>The virtual buttons this key presses, in table order.</summary>
     public IEnumerable<string> ButtonsFor(string key)
     {

@@ -120,3 +120,60 @@ public class InputMapTests
         Assert.False(InputMap.ShouldPauseOnFocusLoss(host.Scene));
     }
 }
+
+/// <summary>Key presses dispatched into a running headless scene, as the window host dispatches them.</summary>
+public class KeyDispatchTests
+{
+    private sealed class Watcher : Behaviour, IFrameStep
+    {
+        public readonly List<string> Seen = new();
+        public void Update()
+        {
+            foreach (var b in new[] { "up", "down", "pause", "Continue" })
+                if (Input.WasPressed(b)) Seen.Add($"{Time.FrameCount}:{b}");
+        }
+        public void Cont() => Seen.Add($"{Time.FrameCount}:Cont()");
+        public void Go() => Seen.Add($"{Time.FrameCount}:Go()");
+    }
+
+    private static (HeadlessHost Host, Watcher W, GameObject PauseMenu, GameObject Win) Scene()
+    {
+        Watcher? w = null;
+        GameObject? menu = null, win = null;
+        var lib = new CodeSceneLibrary().Add(0, "play", s =>
+        {
+            var root = s.CreateObject("Manager");
+            w = root.AddComponent(new Watcher());
+            menu = s.CreateObject("PauseMenu");
+            s.CreateObject("Continue", menu).AddComponent(new Button { Target = root, Method = "Cont" });
+            menu.SetActive(false);
+            win = s.CreateObject("WinMenu");
+            s.CreateObject("Next", win).AddComponent(new Button { Target = root, Method = "Go", Keys = ["Enter"] });
+            win.SetActive(false);
+        });
+        var host = new HeadlessHost(lib).Start(0);
+        host.Step();
+        return (host, w!, menu!, win!);
+    }
+
+    private static readonly InputMap Map = InputMap.From(new Dictionary<string, string[]>(), DesktopHost.IsKnownKey, _ => { });
+
+    [Theory]
+    [InlineData("Space", false, false, "2:up")]
+    [InlineData("Down", false, false, "2:down")]
+    [InlineData("Escape", false, false, "2:pause")]
+    [InlineData("Escape", true, false, "2:Continue")]
+    [InlineData("P", true, false, "2:Continue")]
+    [InlineData("Enter", false, true, "2:Go()")]
+    [InlineData("Enter", false, false, "")]
+    public void A_key_reaches_the_game_in_the_next_frame_as_the_scene_expects(string key, bool paused, bool winShows, string expected)
+    {
+        var (host, w, menu, win) = Scene();
+        menu.SetActive(paused);
+        win.SetActive(winShows);
+        Map.Dispatch(host.Engine, host.Scene, key);
+        Assert.Empty(w.Seen);
+        host.Step(2);
+        Assert.Equal(expected.Length == 0 ? [] : [expected], w.Seen);
+    }
+}
