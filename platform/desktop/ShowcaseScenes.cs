@@ -60,8 +60,7 @@ public static class ShowcaseScenes
 
     private static void Build(Scene s, bool openVideo)
     {
-        var cam = s.CreateObject("Camera").AddComponent(new Camera { Background = new Color(126, 206, 250) });
-        _ = cam;
+        s.CreateObject("Camera").AddComponent(new Camera { Background = new Color(126, 206, 250) });
         Sprite(s, "Hill", "showcase_hill", new Vector3(3f, -3.1f, 0), "Far", tiled: new Vector2(8f, 1f));
         Sprite(s, "Ground", "showcase_ground", new Vector3(0, -4.6f, 0), "Default", tiled: new Vector2(22f, 2f));
         for (int i = 0; i < 5; i++) Sprite(s, $"Coin{i}", "showcase_coin", new Vector3(-1f + i * 1.1f, -1.2f + (i % 2) * 0.5f, 0), "Pickups");
