@@ -29,7 +29,7 @@ public class OpenerAndCommandLineTests
         string output = Path.Combine(dir, "argv.txt");
         string script = Path.Combine(dir, "opener.sh");
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" > '{output}'\nfor a in \"$@\"; do printf '[%s]\\n' \"$a\" >> '{output}'; done\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return (script, output);
     }
 
