@@ -1,0 +1,50 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Rushline.Platform.Desktop;
+
+/// <summary>
+/// The simulated ad drawn over everything, plainly labelled as a stand-in, and where its close control sits.
+/// While it shows it takes every click and key; the game underneath sees none of them.
+/// </summary>
+internal static class AdOverlay
+{
+    public static readonly Rectangle Card = new(260, 130, 760, 460);
+    public static readonly Rectangle CloseBox = new(Card.X + Card.Width - 76, Card.Y + 16, 60, 60);
+
+    public static bool OnClose(Vector2 p) => Raylib.CheckCollisionPointRec(p, CloseBox);
+
+    public static void Draw(SimulatedAdsService ads, TextRenderer text, bool closeHovered)
+    {
+        if (ads.Showing == SimulatedAdKind.None) return;
+        bool video = ads.Showing == SimulatedAdKind.RewardedVideo;
+        Raylib.DrawRectangle(0, 0, Screen.Width, Screen.Height, new RColor(10, 8, 24, 200));
+        SceneDrawer.Rounded(Card, 28f, new RColor(250, 246, 255, 255));
+        SceneDrawer.RoundedOutline(Card, 28f, 4f, new RColor(120, 90, 200, 255));
+
+        var tag = new Rectangle(Card.X + 24, Card.Y + 24, 230, 44);
+        SceneDrawer.Rounded(tag, 14f, new RColor(255, 200, 60, 255));
+        text.DrawInBox("SAMPLE AD", tag, 28, TextAlign.Center, new RColor(70, 40, 10, 255), outline: false);
+
+        SceneDrawer.Rounded(CloseBox, 16f, closeHovered ? new RColor(230, 80, 90, 255) : new RColor(200, 190, 220, 255));
+        text.DrawInBox("×", CloseBox, 44, TextAlign.Center, RColor.White, outline: false);
+
+        var ink = new RColor(50, 40, 90, 255);
+        text.DrawInBox(video ? "Rewarded video" : "Advertisement", new Rectangle(Card.X, Card.Y + 100, Card.Width, 60), 48, TextAlign.Center, ink, outline: false);
+        text.DrawInBox("A stand-in: this build has no ad network and sends nothing anywhere.",
+            new Rectangle(Card.X + 60, Card.Y + 170, Card.Width - 120, 80), 26, TextAlign.Center, new RColor(100, 90, 140, 255), outline: false);
+
+        int seconds = (int)MathF.Ceiling(ads.Remaining);
+        var bar = new Rectangle(Card.X + 80, Card.Y + 290, Card.Width - 160, 26);
+        SceneDrawer.Rounded(bar, 13f, new RColor(225, 220, 240, 255));
+        float done = Math.Clamp(ads.Elapsed / ads.Duration, 0f, 1f);
+        if (done > 0.02f) SceneDrawer.Rounded(new Rectangle(bar.X, bar.Y, bar.Width * done, bar.Height), 13f, new RColor(120, 200, 110, 255));
+
+        string hint = video
+            ? $"Reward in {seconds} s   ·   × skips (no reward)"
+            : $"Closes in {seconds} s   ·   click to close";
+        text.DrawInBox(hint, new Rectangle(Card.X, Card.Y + 340, Card.Width, 60), 30, TextAlign.Center, ink, outline: false);
+        text.DrawInBox($"placement: {ads.Placement}", new Rectangle(Card.X, Card.Y + 400, Card.Width, 40), 22, TextAlign.Center, new RColor(140, 130, 170, 255), outline: false);
+    }
+}

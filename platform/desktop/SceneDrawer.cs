@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Rushline.Platform.Desktop;
+
+/// <summary>
+/// Draws one scene in virtual-resolution pixels: the camera's background, the sprites through the main camera
+/// in <see cref="DrawOrder"/>, then the UI elements in scene order (later ones on top).
+/// </summary>
+internal sealed class SceneDrawer
+{
+    private static readonly RColor Magenta = new(255, 0, 255, 255);
+    private readonly TextureCache _textures;
+    private readonly TextRenderer _text;
+    private readonly List<SpriteRenderer> _sprites = new();
+
+    public SceneDrawer(TextureCache textures, TextRenderer text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    public static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Draw(Scene scene)
+    {
+        var camera = scene.MainCamera;
+        Raylib.ClearBackground(camera is null ? new RColor(28, 30, 44, 255) : ToRaylib(camera.Background));
+        if (camera is not null)
+        {
+            DrawOrder.Sprites(scene, _sprites);
+            foreach (var s in _sprites) DrawSprite(s, camera);
+        }
+        foreach (var e in scene.Ui)
+        {
+            if (e.IsDestroyed || !e.GameObject.ActiveInHierarchy) continue;
+            switch (e)
+            {
+                case Panel p: DrawPanel(p); break;
+                case Label l: DrawLabel(l); break;
+                case Button b: DrawButton(b); break;
+                case VirtualButtonControl v: DrawControl(v); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera camera)
+    {
+        var scale = s.Transform.LossyScale;
+        bool flipX = s.FlipX ^ scale.X < 0;
+        bool flipY = s.FlipY ^ scale.Y < 0;
+        var centre = camera.WorldToScreen(s.Transform.Position);
+        float ppu = camera.PixelsPerUnit;
+        float rotation = -s.Transform.Rotation;
+        bool have = _textures.TryGet(s.Image, out var tex);
+
+        Vector2 worldSize = s.TiledSize != Vector2.Zero ? s.TiledSize
+            : have ? new Vector2(tex.Width / s.PixelsPerUnit, tex.Height / s.PixelsPerUnit)
+            : Vector2.One;
+        var size = worldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * ppu;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        var origin = size / 2f;
+        if (!have)
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, Magenta);
+            return;
+        }
+        if (s.TiledSize != Vector2.Zero)
+        {
+            DrawTiled(s, tex, dest, rotation, flipX, flipY);
+            return;
+        }
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, origin, rotation, ToRaylib(s.Tint));
+    }
+
+    /// <summary>
+    /// Whole copies of the image, the last ones cut short. Drawn one by one rather than with a repeating
+    /// texture, whose filtering would bleed the opposite edge into a seam along the top of a ground strip.
+    /// </summary>
+    private static void DrawTiled(SpriteRenderer s, Texture2D tex, Rectangle dest, float rotation, bool flipX, bool flipY)
+    {
+        float srcW = s.TiledSize.X * s.PixelsPerUnit, srcH = s.TiledSize.Y * s.PixelsPerUnit;
+        float kx = dest.Width / srcW, ky = dest.Height / srcH;
+        float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var tint = ToRaylib(s.Tint);
+        for (float y = 0; y < srcH - 0.01f; y += tex.Height)
+        {
+            float h = MathF.Min(tex.Height, srcH - y);
+            for (float x = 0; x < srcW - 0.01f; x += tex.Width)
+            {
+                float w = MathF.Min(tex.Width, srcW - x);
+                // Tile centre relative to the sprite's centre, in screen pixels, turned with the sprite.
+                float lx = (flipX ? srcW - x - w / 2f : x + w / 2f) * kx - dest.Width / 2f;
+                float ly = (flipY ? srcH - y - h / 2f : y + h / 2f) * ky - dest.Height / 2f;
+                var centre = new Vector2(dest.X + lx * cos - ly * sin, dest.Y + lx * sin + ly * cos);
+                var src = new Rectangle(0, 0, flipX ? -w : w, flipY ? -h : h);
+                var size = new Vector2(w * kx, h * ky);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, rotation, tint);
+            }
+        }
+    }
+
+    private static Rectangle Rect(UiElement e) => new(e.X, e.Y, e.Width, e.Height);
+
+    private static float Roundness(Rectangle r, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    public static void Rounded(Rectangle r, float radius, RColor fill) => Raylib.DrawRectangleRounded(r, Roundness(r, radius), 12, fill);
+
+    public static void RoundedOutline(Rectangle r, float radius, float thickness, RColor colour) =>
+        Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 12, thickness, colour);
+
+    private void DrawImage(string name, Rectangle r, RColor tint)
+    {
+        if (_textures.TryGet(name, out var tex))
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0f, tint);
+        else Raylib.DrawRectangleRec(r, Magenta);
+    }
+
+    private void DrawPanel(Panel p)
+    {
+        var r = Rect(p);
+        if (p.Image.Length > 0) { DrawImage(p.Image, r, ToRaylib(p.Tint)); return; }
+        Rounded(r, 22f, ToRaylib(p.Fill));
+    }
+
+    private void DrawLabel(Label l) => _text.DrawInBox(l.Text, Rect(l), l.FontSize, l.Align, ToRaylib(l.Color), l.Outline);
+
+    private void DrawButton(Button b)
+    {
+        var r = Rect(b);
+        string image = b.Held ? b.PressedImage : b.Hovered ? b.HoverImage : b.Image;
+        if (!_textures.Exists(image)) image = b.Image;
+        if (b.Held) r.Y += 3;
+        if (_textures.Exists(image)) DrawImage(image, r, ToRaylib(Color.White));
+        else
+        {
+            // The game's own button art may not exist; a drawn rounded button keeps menus usable and tidy.
+            var baseColour = b.Held ? new RColor(214, 128, 30, 255) : b.Hovered ? new RColor(255, 196, 80, 255) : new RColor(250, 170, 50, 255);
+            Rounded(new Rectangle(r.X, r.Y + 5, r.Width, r.Height), 20f, new RColor(120, 60, 20, 140));
+            Rounded(r, 20f, baseColour);
+            RoundedOutline(r, 20f, 3f, new RColor(255, 255, 255, 220));
+        }
+        DrawIconAndCaption(b.Icon, b.Caption, b.FontSize, r, ToRaylib(Color.White));
+    }
+
+    private void DrawControl(VirtualButtonControl v)
+    {
+        var r = Rect(v);
+        var tint = ToRaylib(v.Tint);
+        if (v.Image.Length > 0) DrawImage(v.Image, r, v.Held ? tint : new RColor(tint.R, tint.G, tint.B, (byte)(tint.A * 0.75f)));
+        else
+        {
+            byte alpha = v.Held ? (byte)170 : v.Hovered ? (byte)125 : (byte)95;
+            Rounded(r, MathF.Min(r.Width, r.Height) * 0.3f, new RColor((byte)255, (byte)255, (byte)255, alpha));
+            RoundedOutline(r, MathF.Min(r.Width, r.Height) * 0.3f, 4f, new RColor(255, 255, 255, 200));
+            if (v.Icon.Length == 0 && v.Caption.Length == 0 && v.ButtonName is "up" or "down") DrawArrow(r, v.ButtonName == "up");
+        }
+        DrawIconAndCaption(v.Icon, v.Caption, v.FontSize, r, new RColor(255, 255, 255, 235));
+    }
+
+    private static void DrawArrow(Rectangle r, bool up)
+    {
+        var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        float h = MathF.Min(r.Width, r.Height) * 0.28f;
+        var colour = new RColor(60, 50, 90, 200);
+        if (up) Raylib.DrawTriangle(c + new Vector2(0, -h), c + new Vector2(-h, h * 0.7f), c + new Vector2(h, h * 0.7f), colour);
+        else Raylib.DrawTriangle(c + new Vector2(0, h), c + new Vector2(h, -h * 0.7f), c + new Vector2(-h, -h * 0.7f), colour);
+    }
+
+    private void DrawIconAndCaption(string icon, string caption, float fontSize, Rectangle r, RColor colour)
+    {
+        float iconSize = MathF.Min(r.Height * 0.7f, r.Width * 0.7f);
+        bool hasIcon = icon.Length > 0;
+        if (hasIcon && caption.Length == 0)
+        {
+            DrawImage(icon, new Rectangle(r.X + (r.Width - iconSize) / 2f, r.Y + (r.Height - iconSize) / 2f, iconSize, iconSize), RColor.White);
+            return;
+        }
+        if (caption.Length == 0) return;
+        var textBox = r;
+        if (hasIcon)
+        {
+            DrawImage(icon, new Rectangle(r.X + r.Height * 0.15f, r.Y + (r.Height - iconSize) / 2f, iconSize, iconSize), RColor.White);
+            textBox = new Rectangle(r.X + iconSize, r.Y, r.Width - iconSize, r.Height);
+        }
+        _text.DrawInBox(caption, textBox, fontSize, TextAlign.Center, colour, outline: true);
+    }
+}

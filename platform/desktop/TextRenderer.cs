@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Rushline.Platform.Desktop;
+
+/// <summary>
+/// Text in the bundled TrueType font, rasterised once at a large size and scaled down, so big menu captions stay
+/// crisp. Falls back to raylib's pixel font, with one log line, when the font file is missing.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    private const int RasterSize = 72;
+    private Font _font;
+    private readonly bool _owned;
+
+    public TextRenderer(string fontPath, Log log)
+    {
+        if (File.Exists(fontPath))
+        {
+            // Printable ASCII and Latin-1, plus the few symbols the menus use.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7]).ToArray();
+            _font = Raylib.LoadFontEx(fontPath, RasterSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(_font) && _font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref _font.Texture);
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _owned = true;
+                return;
+            }
+            log.Warn($"Font {fontPath} could not be read; using the built-in font.");
+        }
+        else log.Warn($"Font not found at {fontPath}; using the built-in font.");
+        _font = Raylib.GetFontDefault();
+    }
+
+    public static float Spacing(float size) => size / 48f;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+
+    /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces and at explicit new lines.</summary>
+    public List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>Draws text in a box: aligned horizontally, centred vertically, wrapped to the box's width.</summary>
+    public void DrawInBox(string text, Rectangle box, float size, TextAlign align, RColor color, bool outline)
+    {
+        if (text.Length == 0) return;
+        var lines = Wrap(text, size, MathF.Max(box.Width, size));
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * lines.Count;
+        float y = box.Y + MathF.Max(0f, (box.Height - total) / 2f);
+        foreach (var line in lines)
+        {
+            float w = Measure(line, size).X;
+            float x = align switch
+            {
+                TextAlign.Center => box.X + (box.Width - w) / 2f,
+                TextAlign.Right => box.X + box.Width - w,
+                _ => box.X,
+            };
+            Draw(line, new Vector2(x, y), size, color, outline);
+            y += lineHeight;
+        }
+    }
+
+    public void Draw(string text, Vector2 at, float size, RColor color, bool outline)
+    {
+        float spacing = Spacing(size);
+        if (outline)
+        {
+            var shade = new RColor((byte)30, (byte)24, (byte)48, (byte)(color.A * 0.7f));
+            float d = MathF.Max(1.5f, size / 18f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Raylib.DrawTextEx(_font, text, at + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), size, spacing, shade);
+            }
+        }
+        Raylib.DrawTextEx(_font, text, at, size, spacing, color);
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(_font);
+    }
+}

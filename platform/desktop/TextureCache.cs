@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Rushline.Platform.Desktop;
+
+/// <summary>
+/// Images from the data folder's art/, each loaded once and kept until the window closes. A missing or
+/// unreadable image is reported once, naming the file, and reads as absent so the caller draws a placeholder.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly string _artDirectory;
+    private readonly Log _log;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public TextureCache(string artDirectory, Log log)
+    {
+        _artDirectory = artDirectory;
+        _log = log;
+    }
+
+    public bool TryGet(string name, out Texture2D texture)
+    {
+        texture = default;
+        if (name.Length == 0) return false;
+        if (!_textures.TryGetValue(name, out var cached))
+        {
+            cached = Load(name);
+            _textures[name] = cached;
+        }
+        if (cached is not { } t) return false;
+        texture = t;
+        return true;
+    }
+
+    /// <summary>Whether the image file is there, without loading it (for looks that fall back quietly).</summary>
+    public bool Exists(string name) => name.Length > 0 && File.Exists(PathOf(name));
+
+    private string PathOf(string name) => Path.Combine(_artDirectory, name + ".png");
+
+    private Texture2D? Load(string name)
+    {
+        string path = PathOf(name);
+        if (!File.Exists(path))
+        {
+            _log.Warn($"Image '{name}' not found at {path}; drawing a placeholder.");
+            return null;
+        }
+        var t = Raylib.LoadTexture(path);
+        if (!Raylib.IsTextureValid(t))
+        {
+            _log.Warn($"Image {path} could not be read as a PNG; drawing a placeholder.");
+            return null;
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // raylib repeats by default, and filtering then bleeds each edge into the opposite one.
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}

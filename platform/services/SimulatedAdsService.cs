@@ -1,0 +1,116 @@
+namespace Rushline.Platform;
+
+/// <summary>What the simulated ads service is showing, for the window host to draw.</summary>
+public enum SimulatedAdKind { None, Placeholder, RewardedVideo }
+
+/// <summary>
+/// The ads service for a desktop build with no ad network: a labelled placeholder for plain placements and a
+/// placeholder rewarded video with a countdown. It never touches the network. Its state moves only with
+/// <see cref="Advance"/> (the host feeds the engine's unscaled frame time, so a paused game still counts down)
+/// and with <see cref="Click"/>/<see cref="Close"/>; drawing it is the host's job.
+/// </summary>
+public sealed class SimulatedAdsService : IAdsService
+{
+    /// <summary>A plain placement closes itself after this many seconds.</summary>
+    public const float PlaceholderSeconds = 3f;
+    /// <summary>Length of the placeholder rewarded video.</summary>
+    public const float VideoSeconds = 5f;
+
+    private readonly INetwork _network;
+    private readonly Log _log;
+    private Engine? _engine;
+    private Action<ShowResult>? _handler;
+
+    public SimulatedAdsService(INetwork network, Log log)
+    {
+        _network = network;
+        _log = log;
+    }
+
+    /// <summary>The identifier of a successful initialise; null until then.</summary>
+    public string? GameId { get; private set; }
+    public bool IsInitialized => GameId is not null;
+
+    public SimulatedAdKind Showing { get; private set; }
+    public string Placement { get; private set; } = "";
+    /// <summary>Seconds of unscaled time since the current ad opened.</summary>
+    public float Elapsed { get; private set; }
+    public float Duration => Showing == SimulatedAdKind.RewardedVideo ? VideoSeconds : PlaceholderSeconds;
+    public float Remaining => Showing == SimulatedAdKind.None ? 0f : MathF.Max(0f, Duration - Elapsed);
+
+    /// <summary>Results go through the engine's game-thread queue; without an engine they are called at once.</summary>
+    public void Attach(Engine engine) => _engine = engine;
+
+    public void Initialize(string gameId, bool testMode = false)
+    {
+        if (!Settings.IsValidGameId(gameId))
+        {
+            _log.Once("ads-bad-id:" + gameId, LogLevel.Warning, $"Ads: game identifier \"{gameId}\" is not seven decimal digits; ads stay off.");
+            return;
+        }
+        GameId = gameId;
+    }
+
+    public void Show(string placement)
+    {
+        if (!CanShow() || Showing != SimulatedAdKind.None) return;
+        Open(SimulatedAdKind.Placeholder, placement, null);
+    }
+
+    public void Show(string placement, Action<ShowResult> onResult)
+    {
+        // A request that cannot show still gets its one outcome, later, like a real network's answer.
+        if (!CanShow() || Showing != SimulatedAdKind.None)
+        {
+            Deliver(onResult, ShowResult.Failed);
+            return;
+        }
+        Open(SimulatedAdKind.RewardedVideo, placement, onResult);
+    }
+
+    /// <summary>Moves the countdown on; a finished video delivers Finished, a placeholder simply closes.</summary>
+    public void Advance(float unscaledSeconds)
+    {
+        if (Showing == SimulatedAdKind.None || !(unscaledSeconds > 0f)) return;
+        Elapsed += unscaledSeconds;
+        if (Elapsed >= Duration) End(ShowResult.Finished);
+    }
+
+    /// <summary>A click anywhere on the ad: closes a placeholder; a video only closes through <see cref="Close"/>.</summary>
+    public void Click()
+    {
+        if (Showing == SimulatedAdKind.Placeholder) End(ShowResult.Skipped);
+    }
+
+    /// <summary>The close control: a video closed before its end is Skipped.</summary>
+    public void Close()
+    {
+        if (Showing != SimulatedAdKind.None) End(ShowResult.Skipped);
+    }
+
+    private bool CanShow() => IsInitialized && _network.Reachability != NetworkReachability.NotReachable;
+
+    private void Open(SimulatedAdKind kind, string placement, Action<ShowResult>? handler)
+    {
+        Showing = kind;
+        Placement = placement;
+        Elapsed = 0f;
+        _handler = handler;
+    }
+
+    private void End(ShowResult result)
+    {
+        var handler = _handler;
+        _handler = null;
+        Showing = SimulatedAdKind.None;
+        Placement = "";
+        Elapsed = 0f;
+        if (handler is not null) Deliver(handler, result);
+    }
+
+    private void Deliver(Action<ShowResult> handler, ShowResult result)
+    {
+        if (_engine is null) handler(result);
+        else _engine.Post(() => handler(result));
+    }
+}

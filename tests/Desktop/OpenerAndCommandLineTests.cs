@@ -1,0 +1,130 @@
+using Rushline.App;
+using Rushline.Platform;
+using Xunit;
+
+namespace Rushline.Tests.Desktop;
+
+/// <summary>Opening web addresses through a stand-in opener, and the program's command line.</summary>
+public class OpenerAndCommandLineTests
+{
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=com.rushline.game", true)]
+    [InlineData("https://example.com", true)]
+    [InlineData("HTTPS://EXAMPLE.COM/A", true)]
+    [InlineData("http://example.com", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://example.com/a b", false)]
+    [InlineData("https://example.com/\nrm", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_https_addresses_are_openable(string? url, bool openable) =>
+        Assert.Equal(openable, DesktopApplication.IsOpenable(url));
+
+    private static (string Script, string Output) StandInOpener()
+    {
+        string dir = ChildRun.NewTempDirectory("opener");
+        string output = Path.Combine(dir, "argv.txt");
+        string script = Path.Combine(dir, "opener.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" > '{output}'\nfor a in \"$@\"; do printf '[%s]\\n' \"$a\" >> '{output}'; done\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (script, output);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/store?id=com.rushline.game&ref=menu")]
+    [InlineData("https://example.com/$(touch%20pwned);x'y\"z")]
+    public void The_opener_from_the_settings_gets_the_exact_address_as_one_argument(string url)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var (script, output) = StandInOpener();
+        string? before = Environment.GetEnvironmentVariable("RUSHLINE_OPENER");
+        Environment.SetEnvironmentVariable("RUSHLINE_OPENER", script);
+        Settings settings;
+        try { settings = Settings.Load(ChildRun.NewTempDirectory("no-settings"), new Log()); }
+        finally { Environment.SetEnvironmentVariable("RUSHLINE_OPENER", before); }
+
+        var app = new DesktopApplication(settings, new Log());
+        using var p = app.Launch(url);
+        Assert.NotNull(p);
+        Assert.True(p.WaitForExit(30_000));
+
+        Assert.Equal(["1", $"[{url}]"], File.ReadAllLines(output));
+    }
+
+    [Fact]
+    public void A_refused_address_never_reaches_the_opener_and_is_logged()
+    {
+        var (script, output) = StandInOpener();
+        var log = new Log();
+        var app = new DesktopApplication(new Settings { Opener = script }, log);
+
+        Assert.Null(app.Launch("http://example.com"));
+        app.OpenUrl("file:///etc/passwd");
+
+        Assert.False(File.Exists(output));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Refused")));
+    }
+
+    [Fact]
+    public void A_missing_opener_program_is_logged_not_thrown()
+    {
+        var log = new Log();
+        new DesktopApplication(new Settings { Opener = "/nonexistent/rushline-opener" }, log).OpenUrl("https://example.com");
+        Assert.Contains("/nonexistent/rushline-opener", Assert.Single(log.Lines));
+    }
+
+    [Fact]
+    public void Without_a_setting_the_desktops_own_opener_is_used()
+    {
+        string expected = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        Assert.Equal(expected, DesktopApplication.OpenerProgram(""));
+        Assert.Equal("/usr/bin/firefox", DesktopApplication.OpenerProgram("/usr/bin/firefox"));
+    }
+
+    [Fact]
+    public void Every_option_parses_into_its_field()
+    {
+        var o = Options.Parse(["--scene", "31", "--frames", "120", "--screenshot", "out.png", "--seed", "-7", "--no-audio", "--headless"], out var error);
+        Assert.Null(error);
+        Assert.Equal((31, 120L, "out.png", -7, true, true), (o.Scene, o.Frames, o.Screenshot, o.Seed, o.NoAudio, o.Headless));
+        var d = Options.Parse([], out error);
+        Assert.Null(error);
+        Assert.Equal((0, (long?)null, (string?)null, false), (d.Scene, d.Frames, d.Screenshot, d.Headless));
+    }
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--scene")]
+    [InlineData(2, "--scene", "32")]
+    [InlineData(2, "--scene", "-1")]
+    [InlineData(2, "--scene", "one")]
+    [InlineData(2, "--frames", "0")]
+    [InlineData(2, "--frames", "-5")]
+    [InlineData(2, "--frames", "1e3")]
+    [InlineData(2, "--screenshot")]
+    [InlineData(2, "--screenshot", "--frames", "3")]
+    [InlineData(2, "--seed", "1.5")]
+    [InlineData(2, "--seed")]
+    [InlineData(2, "--frames", "3", "extra")]
+    [InlineData(0, "--help")]
+    [InlineData(0, "-h")]
+    public void Bad_flags_and_values_print_the_usage_and_exit_2(int status, params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(output);
+        int code;
+        try { code = Program.Main(args); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Assert.Equal(status, code);
+        Assert.Contains("Usage: rushline", output.ToString());
+    }
+}
