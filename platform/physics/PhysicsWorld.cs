@@ -1,0 +1,415 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using N = nkast.Aether.Physics2D.Dynamics;
+using NV = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Rushline.Platform;
+
+public enum PhysicsEventKind { Contact, Trigger }
+
+/// <summary>A contact that began, or an entry into a trigger zone (A is the zone's object for triggers).</summary>
+public readonly record struct PhysicsEvent(PhysicsEventKind Kind, GameObject A, GameObject B);
+
+/// <summary>
+/// The scene's physics world, backed by Aether. It owns the bodies and colliders of the scene, brings them
+/// in line with their objects before each step (shown or hidden, moved by code, resized), steps the solver,
+/// moves the objects after it, and reports contacts and trigger entries that began, once per pair of colliders.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private const float DegToRad = MathF.PI / 180f;
+    private const float MinExtent = 0.005f;
+    private readonly Scene _scene;
+    private readonly N.World _world;
+    private readonly List<Body> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly Dictionary<(Collider, Collider), int> _touching = new();
+    private readonly HashSet<(Collider, Collider)> _carried = new();
+    private readonly List<(Collider, Collider)> _scratch = new();
+    private List<PhysicsEvent>? _sink;
+    private Vector2 _gravity = new(0, -25f);
+    private long _nextColliderId;
+    private long _structure;
+    private bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new N.World(ToNative(_gravity));
+        // Only recorded here: Aether's world is locked while it reports, so the engine delivers after the step.
+        _world.ContactManager.BeginContact = OnBegin;
+        _world.ContactManager.EndContact = OnEnd;
+    }
+
+    /// <summary>World units per second squared; y points up.</summary>
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            _world.Gravity = ToNative(value);
+        }
+    }
+
+    /// <summary>How far the frame is between two physics steps (0-1), for drawing.</summary>
+    public float Interpolation { get; internal set; }
+
+    /// <summary>Steps taken since the scene loaded.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Pairs of colliders touching or overlapping now.</summary>
+    public int TouchingPairs => _touching.Count;
+
+    internal void Register(Body b)
+    {
+        b.World = this;
+        _bodies.Add(b);
+        _structure++;
+    }
+
+    /// <summary>A body came or went, or part of the tree moved: colliders must look for their body again.</summary>
+    internal void StructureChanged() => _structure++;
+
+    internal void Unregister(Body b)
+    {
+        _bodies.Remove(b);
+        _structure++;
+        if (b.Native is not null && !_disposed) _world.Remove(b.Native);
+        foreach (var c in _colliders)
+            if (c.Owner == b) Forget(c);
+        b.Native = null;
+        b.Simulated = false;
+    }
+
+    internal void Register(Collider c)
+    {
+        c.World = this;
+        c.Id = _nextColliderId++;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!_disposed) Teardown(c, carry: false);
+        _colliders.Remove(c);
+    }
+
+    internal void Step(float dt, List<PhysicsEvent> events)
+    {
+        if (_disposed) return;
+        Sync();
+        _sink = events;
+        try { _world.Step(dt); }
+        finally { _sink = null; }
+        _carried.Clear();
+        StepCount++;
+        foreach (var b in _bodies)
+        {
+            if (!b.Simulated || b.Type == BodyType.Static || b.Native is null) continue;
+            var p = b.Native.Position;
+            var t = b.Transform;
+            b.PreviousPosition = b.LastPosition;
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (!b.FixedRotation) t.Rotation = b.Native.Rotation / DegToRad;
+            b.LastPosition = t.Position;
+            b.LastRotation = t.Rotation;
+        }
+    }
+
+    private void Sync()
+    {
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        foreach (var b in _bodies)
+        {
+            if (b.Native is null) { b.PendingForce = Vector2.Zero; continue; }
+            if (b.MassDirty && b.Type == BodyType.Dynamic) b.Native.Mass = b.Mass;
+            b.MassDirty = false;
+            // Forces added while the body sat out the simulation are dropped, not saved up for its return.
+            var force = b.PendingForce;
+            b.PendingForce = Vector2.Zero;
+            if (!b.Simulated || b.Type != BodyType.Dynamic) continue;
+            if (b.GravityScale != 1f) force += _gravity * b.GravityScale * b.Native.Mass;
+            if (force != Vector2.Zero) b.Native.ApplyForce(ToNative(force));
+        }
+    }
+
+    private void SyncBody(Body b)
+    {
+        bool active = !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
+        var t = b.Transform;
+        if (b.Native is null)
+        {
+            if (!active) return;
+            var p = t.Position;
+            var n = _world.CreateBody(new NV(p.X, p.Y), t.Rotation * DegToRad, ToNative(b.Type));
+            n.Tag = b;
+            n.FixedRotation = b.FixedRotation;
+            // Triggers moved by code must still find a body standing still; sleeping would hide it from them.
+            n.SleepingAllowed = false;
+            n.IgnoreGravity = b.GravityScale != 1f;
+            if (b.Type != BodyType.Static) n.LinearVelocity = ToNative(b.StoredVelocity);
+            b.Native = n;
+            b.Simulated = true;
+            b.MassDirty = true;
+            b.LastPosition = b.PreviousPosition = p;
+            b.LastRotation = t.Rotation;
+            return;
+        }
+        if (!active)
+        {
+            if (!b.Simulated) return;
+            b.StoreVelocity(ToNumerics(b.Native.LinearVelocity));
+            b.Native.Enabled = false;
+            b.Simulated = false;
+            foreach (var c in _colliders)
+                if (c.Owner == b) RemovePairs(c);
+            return;
+        }
+        if (!b.Simulated)
+        {
+            b.Native.Enabled = true;
+            b.Simulated = true;
+            if (b.Type != BodyType.Static) b.Native.LinearVelocity = ToNative(b.StoredVelocity);
+        }
+        b.Native.IgnoreGravity = b.GravityScale != 1f;
+        var pos = t.Position;
+        float rot = t.Rotation;
+        if (pos.X != b.LastPosition.X || pos.Y != b.LastPosition.Y || rot != b.LastRotation)
+        {
+            b.Native.SetTransform(new NV(pos.X, pos.Y), rot * DegToRad);
+            b.LastPosition = b.PreviousPosition = pos;
+            b.LastRotation = rot;
+        }
+    }
+
+    private static Body? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Body>();
+            if (b is not null) return b;
+        }
+        return null;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (c.IsDestroyed) { Teardown(c, carry: false); return; }
+        var t = c.Transform;
+        // Ground is most of a level and never moves: a root static collider that nothing touched is skipped cheaply.
+        if (!c.Dirty && c.Built is { Owner: null } seen && c.SeenStructure == _structure && t.Parent is null
+            && t.LocalPosition == c.SeenPosition && t.LocalRotation == c.SeenRotation && t.LocalScale == c.SeenScale
+            && c.Shape == seen.Shape && c.Size == seen.Size && c.Radius == seen.Radius && c.Offset == seen.Offset
+            && c.IsTrigger == seen.IsTrigger && c.Friction == seen.Friction && c.Bounciness == seen.Bounciness)
+            return;
+        c.Dirty = false;
+        c.SeenStructure = _structure;
+        c.SeenPosition = t.LocalPosition;
+        c.SeenRotation = t.LocalRotation;
+        c.SeenScale = t.LocalScale;
+        var owner = FindOwner(c);
+        if (owner is { Simulated: false })
+        {
+            // A hidden body keeps its fixtures; they come back with it.
+            if (c.Owner != owner) Teardown(c, carry: false);
+            return;
+        }
+        if (!c.GameObject.ActiveInHierarchy) { Teardown(c, carry: false); return; }
+
+        var build = Describe(c, owner);
+        if (c.Built is { } built && Same(built, build))
+        {
+            if (c.OwnStatic is not null) FollowTransform(c);
+            return;
+        }
+        bool carry = c.Fixture is not null;
+        Teardown(c, carry);
+        Build(c, build);
+    }
+
+    private static ColliderBuild Describe(Collider c, Body? owner)
+    {
+        var t = c.Transform;
+        var s = t.LossyScale;
+        var scale = new Vector2(s.X, s.Y);
+        if (owner is null)
+            return new ColliderBuild(null, BodyType.Static, Vector2.Zero, 0f, scale, c.Shape, c.Size, c.Radius, c.Offset, c.IsTrigger, c.Friction, c.Bounciness);
+        var ot = owner.Transform;
+        float br = ot.Rotation;
+        var d3 = t.Position - ot.Position;
+        var rel = Rotate(new Vector2(d3.X, d3.Y), -br);
+        float relRot = t.Rotation - br;
+        if (c.GameObject == owner.GameObject) { rel = Vector2.Zero; relRot = 0f; }
+        return new ColliderBuild(owner, owner.Type, rel, relRot, scale, c.Shape, c.Size, c.Radius, c.Offset, c.IsTrigger, c.Friction, c.Bounciness);
+    }
+
+    // Child placements are recomputed through the parent chain every step; rounding must not rebuild them.
+    private static bool Same(in ColliderBuild a, in ColliderBuild b)
+    {
+        const float eps = 1e-4f;
+        return a.Owner == b.Owner && a.OwnerType == b.OwnerType && a.Shape == b.Shape && a.IsTrigger == b.IsTrigger
+            && a.Friction == b.Friction && a.Bounciness == b.Bounciness && a.Size == b.Size && a.Radius == b.Radius && a.Offset == b.Offset
+            && Vector2.Distance(a.Position, b.Position) < eps && MathF.Abs(a.Rotation - b.Rotation) < eps
+            && Vector2.Distance(a.Scale, b.Scale) < eps;
+    }
+
+    private void FollowTransform(Collider c)
+    {
+        var t = c.Transform;
+        var p = t.Position;
+        float r = t.Rotation;
+        if (p.X == c.LastPose.X && p.Y == c.LastPose.Y && r == c.LastPose.Z) return;
+        c.OwnStatic!.SetTransform(new NV(p.X, p.Y), r * DegToRad);
+        c.LastPose = new Vector3(p.X, p.Y, r);
+    }
+
+    private void Build(Collider c, ColliderBuild build)
+    {
+        c.Built = build;
+        c.Owner = build.Owner;
+        bool staticOwner = build.OwnerType == BodyType.Static;
+        var shape = MakeShape(build, solidOutline: staticOwner && !build.IsTrigger);
+        if (shape is null)
+        {
+            _scene.Engine.Log.Once($"collider-size:{c.Id}", LogLevel.Warning,
+                $"'{c.GameObject.Name}': collider too small to simulate (size {build.Size * build.Scale}, radius {build.Radius}); it is left out.");
+            return;
+        }
+        N.Body target;
+        if (build.Owner is null)
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            target = _world.CreateBody(new NV(p.X, p.Y), t.Rotation * DegToRad, N.BodyType.Static);
+            target.Tag = c;
+            c.OwnStatic = target;
+            c.LastPose = new Vector3(p.X, p.Y, t.Rotation);
+        }
+        else
+        {
+            target = build.Owner.Native!;
+            build.Owner.MassDirty = true;
+        }
+        var f = target.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = build.IsTrigger;
+        f.Friction = build.Friction;
+        f.Restitution = build.Bounciness;
+        c.Fixture = f;
+    }
+
+    private static Shape? MakeShape(in ColliderBuild b, bool solidOutline)
+    {
+        var scale = b.Scale;
+        var abs = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var center = b.Position + Rotate(b.Offset * scale, b.Rotation);
+        if (b.Shape == ColliderShape.Circle)
+        {
+            float r = b.Radius * MathF.Max(abs.X, abs.Y);
+            if (!(r >= MinExtent)) return null;
+            return new CircleShape(r, 1f) { Position = ToNative(center) };
+        }
+        var half = b.Size * abs / 2f;
+        if (!(half.X >= MinExtent && half.Y >= MinExtent)) return null;
+        var vs = new Vertices(4);
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(-half.X, -half.Y), new(half.X, -half.Y), new(half.X, half.Y), new(-half.X, half.Y)])
+            vs.Add(ToNative(center + Rotate(corner, b.Rotation)));
+        return solidOutline ? new ChainShape(vs, createLoop: true) : new PolygonShape(vs, 1f);
+    }
+
+    private void Teardown(Collider c, bool carry)
+    {
+        if (carry)
+        {
+            CollectPairs(c);
+            foreach (var k in _scratch) _carried.Add(k);
+        }
+        if (c.OwnStatic is not null) _world.Remove(c.OwnStatic);
+        else if (c.Fixture is { } f && c.Owner?.Native is { } owner)
+        {
+            owner.Remove(f);
+            c.Owner.MassDirty = true;
+        }
+        Forget(c);
+    }
+
+    private void Forget(Collider c)
+    {
+        c.Fixture = null;
+        c.OwnStatic = null;
+        c.Owner = null;
+        c.Built = null;
+        RemovePairs(c);
+    }
+
+    private void CollectPairs(Collider c)
+    {
+        _scratch.Clear();
+        foreach (var k in _touching.Keys)
+            if (k.Item1 == c || k.Item2 == c) _scratch.Add(k);
+    }
+
+    private void RemovePairs(Collider c)
+    {
+        CollectPairs(c);
+        foreach (var k in _scratch) _touching.Remove(k);
+    }
+
+    private static (Collider, Collider) Key(Collider a, Collider b) => a.Id < b.Id ? (a, b) : (b, a);
+
+    private bool OnBegin(N.Contacts.Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        var key = Key(a, b);
+        _touching.TryGetValue(key, out int n);
+        _touching[key] = n + 1;
+        // A chain touches through several edges at once: only the pair's first contact counts as a beginning.
+        if (n > 0 || _carried.Remove(key) || _sink is null) return true;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            var zone = a.IsTrigger ? a : b;
+            _sink.Add(new PhysicsEvent(PhysicsEventKind.Trigger, zone.GameObject, (zone == a ? b : a).GameObject));
+        }
+        else _sink.Add(new PhysicsEvent(PhysicsEventKind.Contact, a.GameObject, b.GameObject));
+        return true;
+    }
+
+    private void OnEnd(N.Contacts.Contact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider a || contact.FixtureB?.Tag is not Collider b) return;
+        var key = Key(a, b);
+        if (!_touching.TryGetValue(key, out int n)) return;
+        if (n <= 1) _touching.Remove(key);
+        else _touching[key] = n - 1;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        float r = degrees * DegToRad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    internal static NV ToNative(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToNumerics(NV v) => new(v.X, v.Y);
+    internal static N.BodyType ToNative(BodyType t) => t switch
+    {
+        BodyType.Static => N.BodyType.Static,
+        BodyType.Kinematic => N.BodyType.Kinematic,
+        _ => N.BodyType.Dynamic,
+    };
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _touching.Clear();
+        _world.Clear();
+    }
+}
