@@ -87,8 +87,9 @@ public class FinishTests
         var dy = new HashSet<float>();
         foreach (var star in host.Scene.Objects.Where(o => o.Name == "star"))
         {
-            dx.Add(star.Transform.Position.X - p.X);
-            dy.Add(star.Transform.Position.Y - p.Y);
+            // Body positions round-trip through the solver in float, so compare to the millimetre.
+            dx.Add(MathF.Round(star.Transform.Position.X - p.X, 3));
+            dy.Add(MathF.Round(star.Transform.Position.Y - p.Y, 3));
             Assert.Equal(0f, star.Transform.Position.Z);
         }
         Assert.Equal(Enumerable.Range(-4, 10).Select(i => (float)i).ToHashSet(), dx);
