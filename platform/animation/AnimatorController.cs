@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Rushline.Platform.Data;
 
 namespace Rushline.Platform;
 
@@ -119,18 +119,14 @@ public sealed class AnimatorController
 
     public static AnimatorController Parse(byte[] utf8, string source)
     {
-        JsonNode root;
-        try { root = JsonNode.Parse(utf8); }
-        catch (JsonException e)
-        {
-            int line = (int)(e.LineNumber ?? 0) + 1;
-            string msg = $"{source}:{line}: not valid JSON: {e.Message}";
-            throw new SceneLoadException(msg, [msg]);
-        }
-        var errors = new List<string>();
-        var controller = new ControllerReader(source, errors).Read(root);
+        var errors = new DataErrors();
+        var root = JsonTree.Parse(utf8, source, errors, syntaxWording: "not valid JSON");
+        var controller = root is null ? null : new ControllerReader(source, errors).Read(root);
         if (errors.Count > 0)
-            throw new SceneLoadException(errors.Count == 1 ? errors[0] : $"{errors[0]} (and {errors.Count - 1} more)", errors);
+        {
+            var all = errors.Items;
+            throw new SceneLoadException(all.Count == 1 ? all[0] : $"{all[0]} (and {all.Count - 1} more)", all);
+        }
         return controller!;
     }
 }

@@ -80,6 +80,22 @@ public class ControllerFileTests
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_loads()
+    {
+        byte[] body = System.Text.Encoding.UTF8.GetBytes("{ \"clips\": { \"a\": {} }, \"states\": { \"a\": \"a\" } }");
+        var c = AnimatorController.Parse([0xEF, 0xBB, 0xBF, .. body], "bom.json");
+        Assert.Equal("a", c.States[0].Name);
+    }
+
+    [Fact]
+    public void A_state_given_twice_is_refused_at_its_second_line()
+    {
+        var e = Assert.Throws<SceneLoadException>(() => AnimatorController.Parse(
+            "{\n  \"clips\": { \"a\": {}, \"b\": {} },\n  \"states\": {\n    \"s\": \"a\",\n    \"s\": \"b\" }\n}", "twice.json"));
+        Assert.Equal(["twice.json:5: s: is given twice"], e.Errors);
+    }
+
+    [Fact]
     public void A_missing_file_is_named()
     {
         var path = Path.Combine(Path.GetTempPath(), "rushline-no-such-controller.json");
