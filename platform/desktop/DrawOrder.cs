@@ -8,7 +8,7 @@ public static class DrawOrder
     {
         into.Clear();
         foreach (var r in scene.SpriteRenderers)
-            if (!r.IsDestroyed && r.GameObject.ActiveInHierarchy) into.Add(r);
+            if (r.Visible && !r.IsDestroyed && r.GameObject.ActiveInHierarchy) into.Add(r);
         // Stable, so renderers on the same layer and order keep scene order.
         var keyed = new List<(int Layer, int Order, int Index, SpriteRenderer R)>(into.Count);
         for (int i = 0; i < into.Count; i++) keyed.Add((SortingLayers.IndexOf(into[i].SortingLayer), into[i].Order, i, into[i]));

@@ -66,6 +66,39 @@ public class DesktopPiecesTests
     }
 
     [Fact]
+    public void A_sprite_its_clip_blinks_off_leaves_the_draw_list_and_comes_back_in_its_place()
+    {
+        var blink = AnimatorController.Parse("""
+        {
+          "clips": { "blink": { "loop": true, "length": 0.2,
+                                "tracks": [ { "path": "shield", "property": "visible", "keys": [[0, true], [0.1, false]] } ] } },
+          "states": { "blink": "blink" }
+        }
+        """, "blink.json");
+        var lib = new CodeSceneLibrary().Add(0, "blink", s =>
+        {
+            var player = s.CreateObject("player");
+            player.AddComponent(new SpriteRenderer { Image = "player", SortingLayer = "Player" });
+            player.AddComponent(new Animator { Controller = blink });
+            var shield = s.CreateObject("shield");
+            shield.Transform.SetParent(player.Transform);
+            shield.AddComponent(new SpriteRenderer { Image = "shield", SortingLayer = "Player", Order = 1 });
+            s.CreateObject("coin").AddComponent(new SpriteRenderer { Image = "coin", SortingLayer = "Player", Order = 2 });
+        });
+        var host = new HeadlessHost(lib).Start(0);
+        var list = new List<SpriteRenderer>();
+        string[] Drawn() { DrawOrder.Sprites(host.Scene, list); return list.Select(r => r.Image).ToArray(); }
+
+        host.Step(1);
+        Assert.Equal(["player", "shield", "coin"], Drawn());
+        host.StepSeconds(0.1f);
+        Assert.False(host.Get<SpriteRenderer>("shield").Visible);
+        Assert.Equal(["player", "coin"], Drawn());
+        host.StepSeconds(0.1f);
+        Assert.Equal(["player", "shield", "coin"], Drawn());
+    }
+
+    [Fact]
     public void Player_settings_survive_a_save_and_load()
     {
         string path = Path.Combine(ChildRun.NewTempDirectory("user-settings"), "nested", UserSettings.FileName);
