@@ -245,7 +245,7 @@ internal sealed class TiledMapReader : IValueContext
         return gids;
     }
 
-    /// <summary>Rectangles of tiles with the same key, merged as the ground colliders are, in reading order.</summary>
+    /// <summary>Rectangles of tiles with the same key, merged by <see cref="TileRuns"/>, top row first and left to right.</summary>
     private static IEnumerable<(int C0, int R0, int C1, int R1, string Key)> Rectangles(int w, int h, Func<int, string?> keyAt)
     {
         var byKey = new Dictionary<string, List<(int X, int Y)>>(StringComparer.Ordinal);
