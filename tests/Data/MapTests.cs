@@ -87,16 +87,22 @@ public class MapTests
     }
 
     [Fact]
-    public void The_sample_level_of_the_repository_is_built_from_its_map()
+    public void The_first_level_of_the_repository_is_built_from_its_map()
     {
         var lib = new DataSceneLibrary(new SceneDataOptions { DataDirectory = DataFixtures.RepoData, BehaviourAssemblies = new Rushline.Game.RushlineGame().Assemblies });
         var host = new HeadlessHost(lib, dataDirectory: DataFixtures.RepoData).Start(3);
         Assert.Null(host.Engine.LoadError);
-        Assert.Equal(7, host.Scene.Objects.Count(o => o.Name == "coin"));
-        Assert.Single(host.Scene.Objects, o => o.Name == "finish");
+        var map = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFixtures.RepoData, "maps", "level01.tmj")));
+        int mapCoins = map.RootElement.GetProperty("layers").EnumerateArray()
+            .Where(l => l.GetProperty("type").GetString() == "objectgroup")
+            .SelectMany(l => l.GetProperty("objects").EnumerateArray())
+            .Count(o => o.GetProperty("type").GetString() == "coin");
+        Assert.True(mapCoins > 0);
+        Assert.Equal(mapCoins, host.Scene.Objects.Count(o => o.Name == "coin"));
+        Assert.Single(host.Scene.Objects, o => o.Name == "Finish");
         Assert.Contains(host.Scene.Objects, o => o.Tag == "die");
-        // Three stretches of ground between two gaps, and a floating platform.
-        Assert.Equal(4, host.Scene.Objects.Count(o => o.Tag == "Ground"));
+        // Stretches of ground between the gaps, merged into a few long boxes rather than one per tile.
+        Assert.InRange(host.Scene.Objects.Count(o => o.Tag == "Ground"), 4, 40);
         host.Step(10);
     }
 

@@ -1,0 +1,150 @@
+using Rushline.Game;
+using Rushline.Platform;
+using Rushline.Platform.Headless;
+using Xunit;
+
+namespace Rushline.Tests.Levels;
+
+/// <summary>Levels 1 to 3 as shipped: each can be won with real physics, and each is built the way the design asks.</summary>
+public class LevelPlayTests
+{
+    // Found by LevelBot; a failing row prints a fresh script when the level or the physics changed.
+    public const string Level1 = "up@29.09 up@61.08 up@73.19 up@89.29 up@99.19 up@111.29 up@111.29+60 up@111.29+14 up@157.19 up@167.19";
+    public const string Level2 = "up@39.09 up@57.29 up@65.19 up@74.29 up@74.29+60 up@74.29+14 up@85.31 up@92.19 up@95.48 up@105.09 up@120.74 up@121.73 up@129.19 up@139.29 up@139.29+60 up@139.29+14 up@151.7 up@159.19 up@164.09 up@183.79 up@194.79 up@198.48 up@211.99";
+    public const string Level3 = "up@45.19 up@48.78 up@65.09 down@86.84 up@99.09 up@105.19 up@111.09 up@117.19 up@120.72 up@153.44 up@171.19 up@175.28 up@189.19 up@193.21 up@205.19";
+
+    public static TheoryData<int, string> Scripts => new() { { 3, Level1 }, { 4, Level2 }, { 5, Level3 } };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void A_scripted_run_reaches_the_finish_and_the_win_menu_pays_and_records_the_level(int scene, string script)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.GoldAmount, 7);
+        var host = LevelHost.Start(scene, prefs);
+        int coinsAtStart = host.Coins();
+        var result = ScriptedRun.Play(host, Press.Parse(script));
+        // The bot starts hosts of its own, which reset the shared counters: only on failure.
+        if (!result.Won) Assert.Fail($"{result}; a script that wins now: {Suggest(scene)}");
+        Assert.Equal(Press.Parse(script).Count, result.PressesUsed);
+
+        Assert.False(host.Shown("Controls"));
+        host.StepSeconds(6.2f);
+        Assert.True(host.Shown("WinMenu"));
+        int picked = coinsAtStart - host.Coins();
+        Assert.True(picked > 0, "the ideal line picks up coins");
+        Assert.Equal(7 + 40 + picked, prefs.GetInt(PrefKeys.GoldAmount));
+        Assert.Equal(scene, prefs.GetInt(PrefKeys.Levelpassed));
+        Assert.Contains(host.Scene.Objects, o => o.Name == "fx_star");
+    }
+
+    private static string Suggest(int scene)
+    {
+        var bot = new LevelBot(() => LevelHost.Start(scene)) { Budget = 400 };
+        return bot.Search() is { } plan ? Press.Format(plan) : "none found within 400 runs";
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_gap_in_the_ground_has_a_kill_zone_under_it_so_nobody_falls_forever(int scene)
+    {
+        var host = LevelHost.Start(scene);
+        var ground = Boxes(host, o => o.Tag == "Ground");
+        var kills = Boxes(host, o => o.Tag == "die" && o.Name == "killzone");
+        float finish = host.At("Finish").Transform.Position.X;
+        for (float x = 0.05f; x < finish + 17f; x += 0.1f)
+        {
+            if (ground.Any(b => b.MinX <= x && x <= b.MaxX && b.MinY < 1f)) continue;
+            Assert.True(kills.Any(b => b.MinX <= x && x <= b.MaxX && b.MaxY <= 1.01f), $"nothing under x = {x:0.0} in {host.Scene.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Each_level_has_coins_a_key_a_flag_and_ground_past_its_finish(int scene)
+    {
+        var host = LevelHost.Start(scene);
+        Assert.True(host.Coins() >= 30, $"{host.Coins()} coins");
+        Assert.Contains(host.Scene.Objects, o => o.GetComponent<key>() is not null);
+        var finish = host.At("Finish");
+        Assert.Equal("flag", host.At("Finish/flag").GetComponent<SpriteRenderer>()!.Image);
+        var zone = finish.GetComponent<Collider>()!;
+        Assert.True(zone.IsTrigger && zone.Size.Y >= 10f, "a finish line that cannot be jumped over");
+        // A dash into the finish carries the runner on for up to 17 units.
+        float fx = finish.Transform.Position.X;
+        Assert.Contains(Boxes(host, o => o.Tag == "Ground"), b => b.MinX <= fx && b.MaxX >= fx + 17f);
+    }
+
+    [Fact]
+    public void Level_1_gives_ten_quiet_seconds_before_its_first_hazard()
+    {
+        var host = LevelHost.Start(3);
+        var runner = host.Get("Kobu");
+        host.StepSeconds(10f);
+        float reached = runner.Transform.Position.X;
+        Assert.True(kobu.alife);
+        float firstHazard = Boxes(host, o => o.Tag == "die").Min(b => b.MinX);
+        Assert.True(firstHazard > reached + 1f, $"hazard at {firstHazard}, runner at {reached} after 10 s");
+    }
+
+    [Fact]
+    public void Each_level_is_longer_and_more_dangerous_than_the_one_before()
+    {
+        var sizes = new[] { 3, 4, 5 }.Select(scene =>
+        {
+            var host = LevelHost.Start(scene);
+            return (Finish: host.At("Finish").Transform.Position.X, Hazards: host.Scene.Objects.Count(o => o.Tag == "die" && o.Name != "killzone"));
+        }).ToList();
+        for (int i = 1; i < sizes.Count; i++)
+        {
+            Assert.True(sizes[i].Finish > sizes[i - 1].Finish, $"level {i + 1} is no longer than level {i}");
+            Assert.True(sizes[i].Hazards > sizes[i - 1].Hazards, $"level {i + 1} has no more hazards than level {i}");
+        }
+    }
+
+    // What each level teaches must be needed: without it the same run fails.
+    [Theory]
+    [InlineData(3, "red", "the red dash carries the runner over the wide gap")]
+    [InlineData(5, "down", "pushing down drops the runner under the spiked pillar")]
+    public void The_lesson_of_the_level_is_needed_to_win_it(int scene, string lesson, string why)
+    {
+        var script = Press.Parse(scene == 3 ? Level1 : Level3);
+        var host = LevelHost.Start(scene);
+        if (lesson == "red")
+            foreach (var o in host.Scene.Objects.Where(o => o.Tag == "reddush").ToList()) o.SetActive(false);
+        else
+            script = script.Where(p => p.Button != lesson).ToList();
+        var result = ScriptedRun.Play(host, script);
+        Assert.False(result.Won, why);
+        Assert.Equal(RunEnd.Died, result.End);
+    }
+
+    [Fact]
+    public void Level_2_walls_need_a_double_jump()
+    {
+        var host = LevelHost.Start(4);
+        // Only the single jumps of the winning run: every double is cut to its first press.
+        var singles = new List<Press>();
+        foreach (var p in Press.Parse(Level2))
+            if (singles.Count == 0 || p.Wait > 0 || p.X - singles[^1].X > 1.5f) singles.Add(p);
+        var result = ScriptedRun.Play(host, singles.Where(p => p.Wait == 0).ToList());
+        Assert.Equal(RunEnd.Stuck, result.End);
+        Assert.Contains(LevelPlayTests.Boxes(host, o => o.Tag == "Ground"), b => MathF.Abs(b.MinX - result.X - 0.4f) < 0.1f && b.MaxY >= 6f);
+    }
+
+    internal readonly record struct Box(float MinX, float MaxX, float MinY, float MaxY);
+
+    internal static List<Box> Boxes(HeadlessHost host, Func<GameObject, bool> which) =>
+        host.Scene.Objects.Where(o => !o.IsDestroyed && which(o) && o.GetComponent<Collider>() is { IsTrigger: false })
+            .Select(o =>
+            {
+                var c = o.GetComponent<Collider>()!;
+                var p = o.Transform.Position;
+                var half = c.Shape == ColliderShape.Circle ? new System.Numerics.Vector2(c.Radius) : c.Size / 2f;
+                return new Box(p.X + c.Offset.X - half.X, p.X + c.Offset.X + half.X, p.Y + c.Offset.Y - half.Y, p.Y + c.Offset.Y + half.Y);
+            }).ToList();
+}
