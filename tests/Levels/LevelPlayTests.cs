@@ -10,8 +10,8 @@ public class LevelPlayTests
 {
     // Found by LevelBot; a failing row prints a fresh script when the level or the physics changed.
     public const string Level1 = "up@29.09 up@61.08 up@73.19 up@89.29 up@99.19 up@111.29 up@111.29+60 up@111.29+14 up@157.19 up@167.19";
-    public const string Level2 = "up@39.09 up@57.29 up@65.19 up@74.29 up@74.29+60 up@74.29+14 up@85.31 up@92.19 up@95.48 up@105.09 up@120.74 up@121.73 up@129.19 up@139.29 up@139.29+60 up@139.29+14 up@151.7 up@159.19 up@164.09 up@183.79 up@194.79 up@198.48 up@211.99";
-    public const string Level3 = "up@45.19 up@48.78 up@65.09 down@86.84 up@99.09 up@105.19 up@111.09 up@117.19 up@120.72 up@153.44 up@171.19 up@175.28 up@189.19 up@193.21 up@205.19";
+    public const string Level2 = "up@39.09 up@57.58 up@65.19 up@74.29 up@74.29+60 up@74.29+14 up@85.34 up@92.19 up@95.48 up@105.09 up@119.91 up@122.27 up@129.19 up@139.29 up@139.29+60 up@139.29+14 up@151.61 up@159.19 up@164.09 up@183.79 up@194.79 up@198.48 up@211.99";
+    public const string Level3 = "up@45.19 up@48.78 up@65.29 up@65.29+60 up@65.29+14 down@86.84 up@105.19 up@111.09 up@117.19 up@120.71 up@153.53 up@171.19 up@175.28 up@189.19 up@193.19 up@204.79";
 
     public static TheoryData<int, string> Scripts => new() { { 3, Level1 }, { 4, Level2 }, { 5, Level3 } };
 
@@ -48,7 +48,7 @@ public class LevelPlayTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void Every_gap_in_the_ground_has_a_kill_zone_under_it_so_nobody_falls_forever(int scene)
+    public void Every_gap_in_the_ground_is_a_pit_with_a_kill_zone_so_nobody_falls_forever(int scene)
     {
         var host = LevelHost.Start(scene);
         var ground = Boxes(host, o => o.Tag == "Ground");
@@ -56,8 +56,10 @@ public class LevelPlayTests
         float finish = host.At("Finish").Transform.Position.X;
         for (float x = 0.05f; x < finish + 17f; x += 0.1f)
         {
-            if (ground.Any(b => b.MinX <= x && x <= b.MaxX && b.MinY < 1f)) continue;
-            Assert.True(kills.Any(b => b.MinX <= x && x <= b.MaxX && b.MaxY <= 1.01f), $"nothing under x = {x:0.0} in {host.Scene.Name}");
+            // Ground to run on, or a pit: a kill zone over a floor that catches a runner revived in it.
+            if (ground.Any(b => b.MinX <= x && x <= b.MaxX && b.MaxY >= 1.5f)) continue;
+            Assert.True(kills.Any(b => b.MinX <= x && x <= b.MaxX && b.MaxY <= 2.51f), $"no kill zone at x = {x:0.0} in {host.Scene.Name}");
+            Assert.True(ground.Any(b => b.MinX <= x && x <= b.MaxX && b.MaxY <= 1.01f), $"no pit floor at x = {x:0.0} in {host.Scene.Name}");
         }
     }
 

@@ -1,0 +1,169 @@
+using Rushline.Game;
+using Rushline.Platform;
+using Xunit;
+
+namespace Rushline.Tests.Levels;
+
+/// <summary>The buttons and panels of the real scenes reach the behaviours they are meant to.</summary>
+public class SceneWiringTests
+{
+    public static TheoryData<int> Placeholders()
+    {
+        var data = new TheoryData<int> { 1, 2, 31 };
+        for (int i = 6; i <= 30; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Placeholders))]
+    public void A_scene_still_to_come_says_so_and_its_menu_button_goes_back(int scene)
+    {
+        var host = LevelHost.Start(scene);
+        var title = host.At("ComingSoon").GetComponent<Label>()!.Text;
+        Assert.EndsWith("coming soon", title);
+        Assert.Equal(scene switch { 1 => "Endless meadow", 2 => "Endless desert", 31 => "Shop", _ => $"Level {scene - 2}" }, title.Split(" \u2014 ")[0]);
+        host.Tap("Card/Menu");
+        Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
+        Assert.Contains("button1", host.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("Menu/Meadow", 1)]
+    [InlineData("Menu/Desert", 2)]
+    [InlineData("Menu/Shop", 31)]
+    [InlineData("LevelSelect/Level1", 3)]
+    public void Main_menu_choices_load_their_scenes(string path, int scene)
+    {
+        var host = LevelHost.Start(0);
+        if (path.StartsWith("LevelSelect", StringComparison.Ordinal)) host.Tap("Menu/Play");
+        host.Tap(path);
+        Assert.Equal(scene, host.Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void Main_menu_panels_open_and_close_and_the_video_offer_pays()
+    {
+        var host = LevelHost.Start(0);
+        host.Tap("Menu/HowToPlay");
+        Assert.True(host.Shown("HowTo"));
+        Assert.False(host.Shown("Menu"));
+        host.Tap("HowTo/Back");
+        Assert.True(host.Shown("Menu"));
+        host.Tap("Menu/Play");
+        host.Tap("LevelSelect/Back");
+        Assert.True(host.Shown("Menu"));
+        Assert.False(host.Shown("LevelSelect"));
+
+        host.Ads.NextOutcome = ShowResult.Finished;
+        host.Tap("Menu/Video");
+        host.Step();
+        Assert.Equal((20, 5), (host.Prefs.GetInt(PrefKeys.GoldAmount), host.Prefs.GetInt(PrefKeys.KeyAmount)));
+        host.Tap("Menu/Quit");
+        Assert.Equal(1, host.Application.QuitCount);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 4)]
+    [InlineData(30, 28)]
+    public void The_level_select_opens_the_levels_the_progress_allows(int levelpassed, int lastOpen)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.Levelpassed, levelpassed);
+        var host = LevelHost.Start(0, prefs);
+        host.Tap("Menu/Play");
+        for (int k = 2; k <= 28; k++)
+        {
+            Assert.Equal(k <= lastOpen, host.Shown($"Level{k}"));
+            Assert.Equal(k > lastOpen, host.Shown($"Locked{k}"));
+        }
+        if (lastOpen >= 3)
+        {
+            host.Tap($"LevelSelect/Level{lastOpen}");
+            Assert.Equal(lastOpen + 2, host.Engine.Scenes.ActiveIndex);
+        }
+    }
+
+    [Fact]
+    public void Pause_button_stops_the_clock_and_the_pause_menu_continues_or_replays()
+    {
+        var host = LevelHost.Start(3);
+        host.Step(30);
+        host.Tap("HUD/Pause");
+        Assert.True(host.Shown("PauseMenu"));
+        Assert.Equal(0f, host.Engine.Clock.TimeScale);
+        host.Tap("PauseMenu/Continue");
+        Assert.False(host.Shown("PauseMenu"));
+        Assert.Equal(1f, host.Engine.Clock.TimeScale);
+        host.Tap("HUD/Pause");
+        host.Tap("PauseMenu/Replay");
+        Assert.Equal((3, 1f), (host.Engine.Scenes.ActiveIndex, host.Engine.Clock.TimeScale));
+    }
+
+    [Fact]
+    public void A_revival_for_a_key_brings_the_runner_back_where_it_fell_and_clears_the_hazards_that_would_kill_it_again()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.KeyAmount, 1);
+        var host = LevelHost.Start(3, prefs);
+        // No presses: the runner is held at the first step, then hops it with a scripted jump and falls
+        // into the first gap.
+        var run = ScriptedRun.Play(host, Press.Parse("up@29"));
+        Assert.Equal(RunEnd.Died, run.End);
+        host.StepSeconds(2.1f);
+        Assert.True(host.Shown("Revival"));
+        Assert.Equal("1", host.At("Revival/KeyCount").GetComponent<Label>()!.Text);
+        host.Tap("Revival/UseKey");
+        host.Step();
+        Assert.True(kobu.alife);
+        Assert.False(host.Shown("Revival"));
+        Assert.True(host.Shown("Controls"));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.KeyAmount));
+        Assert.Contains(host.Scene.Objects, o => o.Name == "fx_revive");
+        // Shown again inside the kill zone it touched, it would die at once and waste the key.
+        Assert.DoesNotContain(host.Scene.Objects, o => o.Tag == "die" && !o.IsDestroyed);
+        host.StepSeconds(1f);
+        Assert.True(kobu.alife);
+        Assert.True(host.Get("Kobu").Transform.Position.Y > 1f, "caught by the floor of the pit");
+    }
+
+    [Fact]
+    public void Game_over_keeps_a_better_saved_best_and_its_menu_shows_it()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.Highscor, 5000);
+        var host = LevelHost.Start(3, prefs);
+        Assert.Equal("5000", host.At("HUD/Best").GetComponent<Label>()!.Text);
+        Assert.Equal(RunEnd.Died, ScriptedRun.Play(host, Press.Parse("up@29")).End);
+        host.StepSeconds(10.2f);
+        Assert.True(host.Shown("GameOver"));
+        Assert.Equal(0f, host.Engine.Clock.TimeScale);
+        Assert.Equal(5000, prefs.GetInt(PrefKeys.Highscor));
+        Assert.Equal("5000", host.At("GameOver/Best").GetComponent<Label>()!.Text);
+        host.Tap("GameOver/Replay");
+        Assert.Equal((3, 1f), (host.Engine.Scenes.ActiveIndex, host.Engine.Clock.TimeScale));
+    }
+
+    [Fact]
+    public void A_first_game_over_saves_the_run_as_the_best_score_of_the_first_world()
+    {
+        var prefs = new MemoryPreferences();
+        var host = LevelHost.Start(3, prefs);
+        ScriptedRun.Play(host, Press.Parse("up@29"));
+        int score = scorescripte.score;
+        Assert.True(score > 0);
+        host.StepSeconds(10.2f);
+        Assert.Equal(score, prefs.GetInt(PrefKeys.Highscor));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Highscor1));
+    }
+
+    [Fact]
+    public void Effects_remove_themselves()
+    {
+        var host = LevelHost.Start(3);
+        ScriptedRun.Play(host, Press.Parse(LevelPlayTests.Level1[..LevelPlayTests.Level1.IndexOf(" up@73", StringComparison.Ordinal)]));
+        host.StepSeconds(1f);
+        string[] effects = ["fx_coin", "fx_jump", "fx_death"];
+        Assert.DoesNotContain(host.Scene.Objects, o => effects.Contains(o.Name));
+    }
+}
