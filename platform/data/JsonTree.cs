@@ -65,11 +65,19 @@ public sealed class JsonNullNode : JsonNode
 public static class JsonTree
 {
     /// <summary>Parses <paramref name="text"/>; on malformed input returns null and reports the line and reason.</summary>
-    public static JsonNode? Parse(string text, string file, DataErrors errors, bool allowComments = true)
+    public static JsonNode? Parse(string text, string file, DataErrors errors, bool allowComments = true) =>
+        Parse(Encoding.UTF8.GetBytes(text), file, errors, allowComments);
+
+    /// <summary>
+    /// Parses UTF-8 bytes, a leading byte-order mark allowed. <paramref name="syntaxWording"/> opens the message for
+    /// bad syntax, so each kind of file keeps the wording its readers know.
+    /// </summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8, string file, DataErrors errors, bool allowComments = true,
+        string syntaxWording = "malformed JSON")
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        var lines = LineStarts(bytes);
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        var lines = LineStarts(utf8);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = allowComments ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
             AllowTrailingCommas = allowComments,
@@ -88,7 +96,7 @@ public static class JsonTree
         }
         catch (JsonException e)
         {
-            errors.Add(file, (int)(e.LineNumber ?? 0) + 1, "", "malformed JSON: " + Reason(e.Message));
+            errors.Add(file, (int)(e.LineNumber ?? 0) + 1, "", syntaxWording + ": " + Reason(e.Message));
             return null;
         }
     }
@@ -148,7 +156,7 @@ public static class JsonTree
         }
     }
 
-    private static List<long> LineStarts(byte[] bytes)
+    private static List<long> LineStarts(ReadOnlySpan<byte> bytes)
     {
         var starts = new List<long> { 0 };
         for (int i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') starts.Add(i + 1);

@@ -245,30 +245,19 @@ internal sealed class TiledMapReader : IValueContext
         return gids;
     }
 
-    /// <summary>Greedy rectangles: runs along each row, grown downwards while the rows below repeat the same run.</summary>
-    private static List<(int C0, int R0, int C1, int R1, string Key)> Rectangles(int w, int h, Func<int, string?> keyAt)
+    /// <summary>Rectangles of tiles with the same key, merged by <see cref="TileRuns"/>, top row first and left to right.</summary>
+    private static IEnumerable<(int C0, int R0, int C1, int R1, string Key)> Rectangles(int w, int h, Func<int, string?> keyAt)
     {
-        var used = new bool[w * h];
-        var rects = new List<(int, int, int, int, string)>();
-        for (int r = 0; r < h; r++)
-            for (int c = 0; c < w; c++)
+        var byKey = new Dictionary<string, List<(int X, int Y)>>(StringComparer.Ordinal);
+        for (int i = 0; i < w * h; i++)
+            if (keyAt(i) is { } key)
             {
-                if (used[r * w + c] || keyAt(r * w + c) is not { } key) continue;
-                int c1 = c;
-                while (c1 < w && !used[r * w + c1] && keyAt(r * w + c1) == key) c1++;
-                int r1 = r + 1;
-                while (r1 < h && RowMatches(r1)) r1++;
-                for (int rr = r; rr < r1; rr++) for (int cc = c; cc < c1; cc++) used[rr * w + cc] = true;
-                rects.Add((c, r, c1, r1, key));
-
-                bool RowMatches(int row)
-                {
-                    for (int cc = c; cc < c1; cc++) if (used[row * w + cc] || keyAt(row * w + cc) != key) return false;
-                    // The run must end where it ends above, or the rectangle would swallow half of a wider run.
-                    return (c == 0 || keyAt(row * w + c - 1) != key || used[row * w + c - 1]) && (c1 == w || keyAt(row * w + c1) != key);
-                }
+                if (!byKey.TryGetValue(key, out var cells)) byKey[key] = cells = new();
+                cells.Add((i % w, i / w));
             }
-        return rects;
+        return byKey
+            .SelectMany(k => TileRuns.Merge(k.Value).Select(r => (C0: r.X, R0: r.Y, C1: r.X + r.Width, R1: r.Y + r.Height, k.Key)))
+            .OrderBy(r => r.R0).ThenBy(r => r.C0);
     }
 
     private ObjectPlan Rect(int c0, int r0, int c1, int r1, string name, bool tagGround, string? sprite, string sorting, int order, int line)

@@ -142,17 +142,22 @@ public static class TiledTypes
             w.WriteStartObject();
             w.WriteString("color", ColorOf(name));
             w.WriteString("name", name);
-            w.WriteStartArray("properties");
-            foreach (var p in props)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                w.WriteString("type", p.Type);
-                w.WritePropertyName("value");
-                WriteValue(w, p.Value);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            WriteProps(w, "properties", props);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteProps(Utf8JsonWriter w, string arrayName, List<Prop> props)
+    {
+        w.WriteStartArray(arrayName);
+        foreach (var p in props)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", p.Name);
+            w.WriteString("type", p.Type);
+            w.WritePropertyName("value");
+            WriteValue(w, p.Value);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -177,17 +182,7 @@ public static class TiledTypes
             w.WriteStartObject();
             w.WriteString("color", ColorOf(name));
             w.WriteNumber("id", id++);
-            w.WriteStartArray("members");
-            foreach (var p in props)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                w.WriteString("type", p.Type);
-                w.WritePropertyName("value");
-                WriteValue(w, p.Value);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            WriteProps(w, "members", props);
             w.WriteString("name", name);
             w.WriteString("type", "class");
             w.WriteStartArray("useAs");

@@ -1,6 +1,11 @@
+using System.Numerics;
+
 namespace Rushline.Platform.Desktop;
 
-/// <summary>The order the window draws a scene's sprites in: sorting layer, then order, then scene order.</summary>
+/// <summary>
+/// What the window draws of a scene's sprites and where: the order (sorting layer, then order, then scene
+/// order) and each sprite's place on screen, with dynamic bodies drawn between their last two physics steps.
+/// </summary>
 public static class DrawOrder
 {
     /// <summary>Shown sprites, back to front. Fills <paramref name="into"/> to spare a list per frame.</summary>
@@ -8,12 +13,50 @@ public static class DrawOrder
     {
         into.Clear();
         foreach (var r in scene.SpriteRenderers)
-            if (!r.IsDestroyed && r.GameObject.ActiveInHierarchy) into.Add(r);
+            if (r.Visible && !r.IsDestroyed && r.GameObject.ActiveInHierarchy) into.Add(r);
         // Stable, so renderers on the same layer and order keep scene order.
         var keyed = new List<(int Layer, int Order, int Index, SpriteRenderer R)>(into.Count);
         for (int i = 0; i < into.Count; i++) keyed.Add((SortingLayers.IndexOf(into[i].SortingLayer), into[i].Order, i, into[i]));
         keyed.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         into.Clear();
         foreach (var k in keyed) into.Add(k.R);
+    }
+
+    /// <summary>The screen pixel the window centres <paramref name="sprite"/> on.</summary>
+    public static Vector2 ScreenPosition(Camera camera, SpriteRenderer sprite) => ScreenPosition(camera, CameraShift(camera), sprite);
+
+    internal static Vector2 ScreenPosition(Camera camera, Vector3 cameraShift, SpriteRenderer sprite) =>
+        camera.WorldToScreen(sprite.Transform.Position + BodyShift(sprite.Transform) - cameraShift);
+
+    /// <summary>
+    /// How far from its object the camera is drawn. Physics steps at 50 Hz and frames come at 60, so a camera
+    /// following a body's stepped position would stall every few frames; drawn level with the body's drawn
+    /// place it glides. Only the horizontal follow is shifted: the vertical one is smoothed already.
+    /// </summary>
+    internal static Vector3 CameraShift(Camera camera)
+    {
+        if (camera.GameObject.GetComponent<CameraFollow>() is not { Target: { IsDestroyed: false } target } follow) return Vector3.Zero;
+        // Something else placed the camera after the follow (a shake, a cut): draw it where it is.
+        if (camera.Transform.Position.X != target.Transform.Position.X + follow.Offset.X) return Vector3.Zero;
+        return new Vector3(BodyShift(target.Transform).X, 0f, 0f);
+    }
+
+    /// <summary>
+    /// From an object's place to where it is drawn: the offset of the dynamic body it belongs to between its
+    /// last two steps. Zero for anything else, and for a body that code has moved since its last step, whose
+    /// stepped positions no longer say where it is.
+    /// </summary>
+    internal static Vector3 BodyShift(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Body>() is not { } body) continue;
+            if (body.Type != BodyType.Dynamic || !body.IsSimulated) return Vector3.Zero;
+            var now = t.Position;
+            if (now.X != body.LastPosition.X || now.Y != body.LastPosition.Y) return Vector3.Zero;
+            var drawn = body.InterpolatedPosition;
+            return new Vector3(drawn.X - now.X, drawn.Y - now.Y, 0f);
+        }
+        return Vector3.Zero;
     }
 }

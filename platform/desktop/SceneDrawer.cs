@@ -30,7 +30,8 @@ internal sealed class SceneDrawer
         if (camera is not null)
         {
             DrawOrder.Sprites(scene, _sprites);
-            foreach (var s in _sprites) DrawSprite(s, camera);
+            var shift = DrawOrder.CameraShift(camera);
+            foreach (var s in _sprites) DrawSprite(s, camera, shift);
         }
         foreach (var e in scene.Ui)
         {
@@ -45,12 +46,12 @@ internal sealed class SceneDrawer
         }
     }
 
-    private void DrawSprite(SpriteRenderer s, Camera camera)
+    private void DrawSprite(SpriteRenderer s, Camera camera, Vector3 cameraShift)
     {
         var scale = s.Transform.LossyScale;
         bool flipX = s.FlipX ^ scale.X < 0;
         bool flipY = s.FlipY ^ scale.Y < 0;
-        var centre = camera.WorldToScreen(s.Transform.Position);
+        var centre = DrawOrder.ScreenPosition(camera, cameraShift, s);
         float ppu = camera.PixelsPerUnit;
         float rotation = -s.Transform.Rotation;
         bool have = _textures.TryGet(s.Image, out var tex);

@@ -77,6 +77,8 @@ public sealed class SpriteRenderer : Component
     public float PixelsPerUnit { get; set; } = 64f;
     /// <summary>Repeats the image to fill this world size instead of stretching (ground strips); zero means the image's size.</summary>
     public Vector2 TiledSize { get; set; }
+    /// <summary>Whether the sprite draws; animation clips key it to blink or reveal a part.</summary>
+    public bool Visible { get; set; } = true;
 
     internal override void OnAttached(Scene scene) => scene.Renderers.Add(this);
     internal override void OnDetached(Scene scene) => scene.Renderers.Remove(this);

@@ -66,6 +66,117 @@ public class DesktopPiecesTests
     }
 
     [Fact]
+    public void A_sprite_its_clip_blinks_off_leaves_the_draw_list_and_comes_back_in_its_place()
+    {
+        var blink = AnimatorController.Parse("""
+        {
+          "clips": { "blink": { "loop": true, "length": 0.2,
+                                "tracks": [ { "path": "shield", "property": "visible", "keys": [[0, true], [0.1, false]] } ] } },
+          "states": { "blink": "blink" }
+        }
+        """, "blink.json");
+        var lib = new CodeSceneLibrary().Add(0, "blink", s =>
+        {
+            var player = s.CreateObject("player");
+            player.AddComponent(new SpriteRenderer { Image = "player", SortingLayer = "Player" });
+            player.AddComponent(new Animator { Controller = blink });
+            var shield = s.CreateObject("shield");
+            shield.Transform.SetParent(player.Transform);
+            shield.AddComponent(new SpriteRenderer { Image = "shield", SortingLayer = "Player", Order = 1 });
+            s.CreateObject("coin").AddComponent(new SpriteRenderer { Image = "coin", SortingLayer = "Player", Order = 2 });
+        });
+        var host = new HeadlessHost(lib).Start(0);
+        var list = new List<SpriteRenderer>();
+        string[] Drawn() { DrawOrder.Sprites(host.Scene, list); return list.Select(r => r.Image).ToArray(); }
+
+        host.Step(1);
+        Assert.Equal(["player", "shield", "coin"], Drawn());
+        host.StepSeconds(0.1f);
+        Assert.False(host.Get<SpriteRenderer>("shield").Visible);
+        Assert.Equal(["player", "coin"], Drawn());
+        host.StepSeconds(0.1f);
+        Assert.Equal(["player", "shield", "coin"], Drawn());
+    }
+
+    private sealed class MoveAt : Behaviour, IFrameStep
+    {
+        public long Frame;
+        public Vector3 To;
+        public void Update() { if (Time.FrameCount == Frame) Transform.Position = To; }
+    }
+
+    // A runner at 6 units a second with a hat on it, a camera following it, a crate standing still and a
+    // platform moved by its kinematic body; frames at 60 a second against 50 physics steps.
+    private static (HeadlessHost Host, Camera Camera) RunnerScene(long moveRunnerAt = -1, Vector3 moveRunnerTo = default)
+    {
+        var lib = new CodeSceneLibrary().Add(0, "glide", s =>
+        {
+            var runner = s.CreateObject("runner");
+            runner.AddComponent(new SpriteRenderer { Image = "runner" });
+            runner.AddComponent(new Body { GravityScale = 0f, Velocity = new Vector2(6f, 0f) });
+            runner.AddComponent(new MoveAt { Frame = moveRunnerAt, To = moveRunnerTo });
+            var hat = s.CreateObject("hat");
+            hat.Transform.SetParent(runner.Transform);
+            hat.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            hat.AddComponent(new SpriteRenderer { Image = "hat" });
+            var camera = s.CreateObject("camera");
+            camera.Transform.Position = new Vector3(4f, 1.5f, -10f);
+            camera.AddComponent(new Camera());
+            camera.AddComponent(new CameraFollow { Target = runner });
+            var crate = s.CreateObject("crate");
+            crate.Transform.Position = new Vector3(10f, 0f, 0f);
+            crate.AddComponent(new SpriteRenderer { Image = "crate" });
+            var lift = s.CreateObject("lift");
+            lift.AddComponent(new SpriteRenderer { Image = "lift" });
+            lift.AddComponent(new Body { Type = BodyType.Kinematic, Velocity = new Vector2(2f, 0f) });
+        });
+        var host = new HeadlessHost(lib).Start(0);
+        return (host, host.Scene.MainCamera!);
+    }
+
+    [Fact]
+    public void A_body_and_the_camera_following_it_glide_between_physics_steps()
+    {
+        var (host, camera) = RunnerScene();
+        Vector2 At(string name) => DrawOrder.ScreenPosition(camera, host.Get<SpriteRenderer>(name));
+        host.Step(5);
+        var runner = At("runner");
+        var hat = At("hat");
+        float crateX = At("crate").X;
+        float pixelsPerFrame = 6f / 60f * camera.PixelsPerUnit;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            host.Step(1);
+            // Fixed on screen while the world scrolls past at an even pace, frames with no step included.
+            Assert.Equal(runner.X, At("runner").X, 2);
+            Assert.Equal(hat, At("hat"));
+            Assert.Equal(crateX - pixelsPerFrame, At("crate").X, 2);
+            crateX = At("crate").X;
+        }
+    }
+
+    [Fact]
+    public void A_body_code_has_just_moved_and_bodies_that_are_not_dynamic_are_drawn_where_they_are()
+    {
+        var (host, camera) = RunnerScene(moveRunnerAt: 13, moveRunnerTo: new Vector3(40f, 2f, 0f));
+        Vector2 At(string name) => DrawOrder.ScreenPosition(camera, host.Get<SpriteRenderer>(name));
+        Vector2 Placed(string name) => camera.WorldToScreen(host.Get(name).Transform.Position);
+        host.Step(13);
+        Assert.Equal(Placed("runner"), At("runner"));
+        Assert.Equal(Placed("hat"), At("hat"));
+        Assert.Equal(Placed("crate"), At("crate"));
+        for (int frame = 0; frame < 10; frame++)
+        {
+            host.Step(1);
+            // The camera glides again; the lift keeps its own place against the crate's.
+            var drawn = At("lift") - At("crate");
+            var placed = Placed("lift") - Placed("crate");
+            Assert.Equal(placed.X, drawn.X, 3);
+            Assert.Equal(placed.Y, drawn.Y, 3);
+        }
+    }
+
+    [Fact]
     public void Player_settings_survive_a_save_and_load()
     {
         string path = Path.Combine(ChildRun.NewTempDirectory("user-settings"), "nested", UserSettings.FileName);

@@ -36,7 +36,7 @@ public class GroundTests
     [Theory]
     [InlineData(1f, 1f, 20f, 0f)]
     [InlineData(0.5f, 2f, 20f, 0f)]     // *
-    [InlineData(0.25f, 2f, 17.3f, 0f)]  // *
+    [InlineData(0.5f, 2f, 17.3f, 0f)]   // *
     [InlineData(0.5f, 2f, 17.3f, 0.5f)] // *
     [InlineData(20f, 1f, 20f, 0f)]      // endless-world segments placed end to end
     [InlineData(2100f, 1f, 20f, 0f)]    // one long merged run

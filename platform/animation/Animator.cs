@@ -1,0 +1,292 @@
+using System.Numerics;
+
+namespace Rushline.Platform;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on an object: holds its parameters, the current state and the
+/// time within its clip, takes transitions, applies the clip's keys to the object and its children, and calls
+/// the clip's events on the object's behaviours. The engine advances it once a frame; clips on the scaled clock
+/// freeze at time scale 0.
+/// </summary>
+public sealed class Animator : Component
+{
+    // A chain of transitions taken within one frame (zero-length clips ending at once) stops here.
+    private const int MaxHopsPerFrame = 32;
+    private AnimatorController? _controller;
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
+    private int _state = -1;
+    private float _time;
+    private bool _passStart;
+    private bool _atEnd;
+    private int _generation;
+
+    /// <summary>The controller definition, shared by every object that uses it. Setting it starts over.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _bools.Clear();
+            _triggers.Clear();
+            _targets.Clear();
+            _state = -1;
+            _time = 0f;
+            _generation++;
+        }
+    }
+
+    internal override void OnAttached(Scene scene) => scene.Animators.Add(this);
+    internal override void OnDetached(Scene scene) => scene.Animators.Remove(this);
+
+    /// <summary>Sets the trigger; it stays set until a transition consumes it.</summary>
+    public void SetTrigger(string name)
+    {
+        if (Check(name, AnimatorParameterKind.Trigger)) _triggers.Add(name);
+    }
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>Sets a boolean; setting the value it already has changes nothing.</summary>
+    public void SetBool(string name, bool value)
+    {
+        if (Check(name, AnimatorParameterKind.Bool)) _bools[name] = value;
+    }
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>The current state's name; before the first frame, the state it will start in.</summary>
+    public string CurrentState
+    {
+        get
+        {
+            if (_controller is null || _controller.States.Count == 0) return "";
+            return _controller.States[_state < 0 ? _controller.StartState : _state].Name;
+        }
+    }
+
+    /// <summary>Seconds into the current state's clip (within the current loop).</summary>
+    public float StateTime => _state < 0 ? 0f : _time;
+
+    /// <summary>Jumps to a state at the start of its clip, as a transition would.</summary>
+    public void Play(string state)
+    {
+        if (_controller is null) return;
+        int i = _controller.IndexOf(state);
+        if (i < 0) { Warn($"play:{state}", $"has no state '{state}'"); return; }
+        Enter(i);
+        Apply();
+    }
+
+    private bool Check(string name, AnimatorParameterKind kind)
+    {
+        if (_controller is null) return false;
+        if (_controller.Parameters.TryGetValue(name, out var k) && k == kind) return true;
+        Warn($"param:{name}", $"has no {(kind == AnimatorParameterKind.Bool ? "bool" : "trigger")} parameter '{name}'");
+        return false;
+    }
+
+    private void Warn(string key, string problem)
+    {
+        var log = GameObject?.Scene?.Engine.Log;
+        log?.Once($"animator:{_controller?.Name}:{key}", LogLevel.Warning, $"'{GameObject!.Name}': animation controller '{_controller?.Name}' {problem}.");
+    }
+
+    private void Enter(int state)
+    {
+        _state = state;
+        _time = 0f;
+        _passStart = true;
+        _atEnd = false;
+    }
+
+    internal void Advance(float scaledDelta, float unscaledDelta)
+    {
+        var controller = _controller;
+        if (controller is null || controller.States.Count == 0) return;
+        if (_state < 0) Enter(controller.StartState);
+        int generation = _generation;
+        float remaining = controller.States[_state].Clip.Unscaled ? unscaledDelta : scaledDelta;
+        if (remaining <= 0f)
+        {
+            Apply();
+            return;
+        }
+        for (int hop = 0; hop < MaxHopsPerFrame; hop++)
+        {
+            var state = controller.States[_state];
+            foreach (var t in state.Consumes) _triggers.Remove(t);
+            if (TryTransition(controller)) continue;
+            var clip = state.Clip;
+            if (clip.Loop) _atEnd = false;
+            if (remaining <= 0f || (_atEnd && !clip.Loop)) break;
+
+            float toEnd = clip.Length - _time;
+            float from = _time;
+            bool reachesEnd = remaining >= toEnd;
+            float to = reachesEnd ? clip.Length : _time + remaining;
+            if (!FireEvents(clip, from, to, generation)) return;
+            if (!reachesEnd)
+            {
+                _time = to;
+                remaining = 0f;
+                continue;
+            }
+            remaining -= MathF.Max(toEnd, 0f);
+            _atEnd = true;
+            if (clip.Loop && clip.Length > 0f)
+            {
+                _time = 0f;
+                _passStart = true;
+            }
+            else
+            {
+                _time = clip.Length;
+                if (clip.Loop) remaining = 0f;
+            }
+        }
+        Apply();
+    }
+
+    private bool TryTransition(AnimatorController controller)
+    {
+        foreach (var t in controller.Transitions)
+        {
+            if (t.From >= 0 ? t.From != _state : t.To == _state) continue;
+            if (t.Trigger is not null && !_triggers.Contains(t.Trigger)) continue;
+            if (t.AtEnd && !_atEnd) continue;
+            bool bools = true;
+            foreach (var (name, value) in t.Bools)
+                if (GetBool(name) != value) { bools = false; break; }
+            if (!bools) continue;
+            if (t.Trigger is not null) _triggers.Remove(t.Trigger);
+            Enter(t.To);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Calls the events in (from, to], or [from, to] at the start of a pass; false if playback must stop.</summary>
+    private bool FireEvents(AnimationClip clip, float from, float to, int generation)
+    {
+        bool inclusive = _passStart;
+        _passStart = false;
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            float t = events[i].Time;
+            if (t > to) break;
+            if (t < from || (t == from && !inclusive)) continue;
+            Call(events[i].Method);
+            // An event may hide or destroy its object, or swap the controller: what follows no longer applies.
+            if (IsDestroyed || generation != _generation || !GameObject.ActiveInHierarchy) return false;
+        }
+        return true;
+    }
+
+    private void Call(string method)
+    {
+        var components = GameObject.Components;
+        bool found = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.IsDestroyed) continue;
+            var m = MethodBinder.Find(b.GetType(), method);
+            if (m is null) continue;
+            found = true;
+            MethodBinder.BindAction(b, method)();
+        }
+        if (!found) Warn($"event:{method}", $"calls '{method}', which no behaviour of the object has");
+    }
+
+    private void Apply()
+    {
+        if (_controller is null || _state < 0) return;
+        var clip = _controller.States[_state].Clip;
+        foreach (var track in clip.Tracks)
+        {
+            var target = Target(track.Path);
+            if (target is null) continue;
+            ApplyTrack(track, target, _time);
+        }
+    }
+
+    private GameObject? Target(string path)
+    {
+        if (path.Length == 0) return GameObject;
+        if (_targets.TryGetValue(path, out var cached) && cached is { IsDestroyed: false }) return cached;
+        var cur = GameObject;
+        foreach (var part in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var child in cur.Transform.Children)
+                if (child.GameObject.Name == part && !child.GameObject.IsDestroyed) { next = child.GameObject; break; }
+            if (next is null)
+            {
+                Warn($"path:{path}", $"animates '{path}', which is not a child of the object");
+                _targets[path] = null;
+                return null;
+            }
+            cur = next;
+        }
+        _targets[path] = cur;
+        return cur;
+    }
+
+    private static void ApplyTrack(AnimationTrack track, GameObject target, float time)
+    {
+        var times = track.Times;
+        int k = 0;
+        while (k + 1 < times.Length && times[k + 1] <= time) k++;
+        switch (track.Property)
+        {
+            case AnimatedProperty.Position:
+            {
+                var v = Lerp(track, k, time);
+                var p = target.Transform.LocalPosition;
+                target.Transform.LocalPosition = new Vector3(v.X, v.Y, float.IsNaN(v.Z) ? p.Z : v.Z);
+                break;
+            }
+            case AnimatedProperty.Scale:
+            {
+                var v = Lerp(track, k, time);
+                var s = target.Transform.LocalScale;
+                target.Transform.LocalScale = new Vector3(v.X, v.Y, float.IsNaN(v.Z) ? s.Z : v.Z);
+                break;
+            }
+            case AnimatedProperty.Rotation:
+                target.Transform.LocalRotation = Lerp(track, k, time).X;
+                break;
+            case AnimatedProperty.UiPosition:
+                if (target.GetComponent<UiElement>() is { } ui)
+                {
+                    var v = Lerp(track, k, time);
+                    ui.X = v.X;
+                    ui.Y = v.Y;
+                }
+                break;
+            case AnimatedProperty.Sprite:
+                if (target.GetComponent<SpriteRenderer>() is { } sr) sr.Image = track.Texts[k];
+                break;
+            case AnimatedProperty.Visible:
+                if (target.GetComponent<SpriteRenderer>() is { } vr) vr.Visible = track.Flags[k];
+                break;
+            case AnimatedProperty.Active:
+                target.SetActive(track.Flags[k]);
+                break;
+        }
+    }
+
+    private static Vector3 Lerp(AnimationTrack track, int k, float time)
+    {
+        var a = track.Vectors[k];
+        if (k + 1 >= track.Times.Length || time <= track.Times[k]) return a;
+        var b = track.Vectors[k + 1];
+        float f = (time - track.Times[k]) / (track.Times[k + 1] - track.Times[k]);
+        return new Vector3(a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f, float.IsNaN(a.Z) ? a.Z : a.Z + (b.Z - a.Z) * f);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Rushline.Platform.Data;
+
+namespace Rushline.Platform;
+
+public enum AnimatorParameterKind { Bool, Trigger }
+
+/// <summary>What a clip's track sets on its target object.</summary>
+public enum AnimatedProperty
+{
+    /// <summary>Local position, interpolated; two numbers keep the object's depth.</summary>
+    Position,
+    /// <summary>Local scale, interpolated.</summary>
+    Scale,
+    /// <summary>Local rotation in degrees, interpolated.</summary>
+    Rotation,
+    /// <summary>The sprite's image name, held until the next key.</summary>
+    Sprite,
+    /// <summary>Whether the sprite draws, held until the next key.</summary>
+    Visible,
+    /// <summary>Whether the target object is shown, held until the next key.</summary>
+    Active,
+    /// <summary>A UI element's X and Y in screen pixels, interpolated.</summary>
+    UiPosition,
+}
+
+/// <summary>One keyed property of one object (the animator's own, or a child by path) within a clip.</summary>
+public sealed class AnimationTrack
+{
+    /// <summary>Child names from the animator's object joined by '/'; empty for the object itself.</summary>
+    public string Path { get; init; } = "";
+    public AnimatedProperty Property { get; init; }
+    public float[] Times { get; init; } = [];
+    /// <summary>Numbers per key for position, scale, rotation and UI position (NaN where a key leaves a component alone).</summary>
+    public Vector3[] Vectors { get; init; } = [];
+    public string[] Texts { get; init; } = [];
+    public bool[] Flags { get; init; } = [];
+}
+
+/// <summary>A method that a clip calls on its object's behaviours when playback passes <see cref="Time"/>.</summary>
+public readonly record struct AnimationEvent(float Time, string Method);
+
+/// <summary>A named clip: tracks, events, its length, whether it loops and which clock it follows.</summary>
+public sealed class AnimationClip
+{
+    public string Name { get; init; } = "";
+    public float Length { get; init; }
+    public bool Loop { get; init; }
+    /// <summary>Runs on unscaled time, so it plays on while the game is paused (menu panels).</summary>
+    public bool Unscaled { get; init; }
+    public IReadOnlyList<AnimationTrack> Tracks { get; init; } = [];
+    /// <summary>In time order.</summary>
+    public IReadOnlyList<AnimationEvent> Events { get; init; } = [];
+}
+
+/// <summary>A state plays one clip; the triggers it consumes are cleared for as long as it is the current state.</summary>
+public sealed class AnimatorState
+{
+    public string Name { get; init; } = "";
+    public AnimationClip Clip { get; init; } = null!;
+    public IReadOnlyList<string> Consumes { get; init; } = [];
+}
+
+/// <summary>
+/// A move from one state (or any state) to another. All its conditions must hold: the trigger set,
+/// the booleans at their values, the clip at its end. Taking it consumes the trigger.
+/// </summary>
+public sealed class AnimatorTransition
+{
+    /// <summary>Index of the source state, or -1 for any state other than the target.</summary>
+    public int From { get; init; }
+    public int To { get; init; }
+    public string? Trigger { get; init; }
+    public IReadOnlyList<(string Name, bool Value)> Bools { get; init; } = [];
+    public bool AtEnd { get; init; }
+}
+
+/// <summary>
+/// A controller definition loaded from data/animations/NAME.json: parameters, clips, states and transitions.
+/// Shared by every object that uses it; each <see cref="Animator"/> keeps its own playback and parameters.
+/// The file format is described in data/animations/README.md.
+/// </summary>
+public sealed class AnimatorController
+{
+    public string Name { get; init; } = "";
+
+    /// <summary>Every method name that the controller's clips call as animation events.</summary>
+    public IReadOnlyCollection<string> EventMethods { get; init; } = [];
+
+    public IReadOnlyDictionary<string, AnimatorParameterKind> Parameters { get; init; } = new Dictionary<string, AnimatorParameterKind>();
+    public IReadOnlyList<AnimatorState> States { get; init; } = [];
+    public IReadOnlyList<AnimatorTransition> Transitions { get; init; } = [];
+    public int StartState { get; init; }
+
+    /// <summary>Child paths the clips animate, so a scene loader can check them against the object tree.</summary>
+    public IReadOnlyCollection<string> ChildPaths { get; init; } = [];
+
+    public int IndexOf(string state)
+    {
+        for (int i = 0; i < States.Count; i++)
+            if (States[i].Name == state) return i;
+        return -1;
+    }
+
+    /// <summary>Loads and validates a controller file; throws <see cref="SceneLoadException"/> naming file, line and field.</summary>
+    public static AnimatorController Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException($"{path}: animation controller could not be read: {e.Message}");
+        }
+        return Parse(bytes, path);
+    }
+
+    /// <summary>Parses controller text; <paramref name="source"/> names it in error messages.</summary>
+    public static AnimatorController Parse(string json, string source) => Parse(System.Text.Encoding.UTF8.GetBytes(json), source);
+
+    public static AnimatorController Parse(byte[] utf8, string source)
+    {
+        var errors = new DataErrors();
+        var root = JsonTree.Parse(utf8, source, errors, syntaxWording: "not valid JSON");
+        var controller = root is null ? null : new ControllerReader(source, errors).Read(root);
+        if (errors.Count > 0)
+        {
+            var all = errors.Items;
+            throw new SceneLoadException(all.Count == 1 ? all[0] : $"{all[0]} (and {all.Count - 1} more)", all);
+        }
+        return controller!;
+    }
+}

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Rushline.Platform;
+using Rushline.Platform.Headless;
+using Xunit;
+
+namespace Rushline.Tests.Animation;
+
+/// <summary>Playback, transitions, parameters and events of an animator driven by the engine's frames.</summary>
+public class AnimatorTests
+{
+    internal sealed class Calls : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public void ping() => Log.Add($"ping@{Time.Time:0.00}");
+        public void effect() => Log.Add("effect");
+        public void desactived() { Log.Add("desactived"); GameObject.SetActive(false); }
+    }
+
+    internal sealed class Other : Behaviour
+    {
+        public int Pings;
+        public void ping() => Pings++;
+    }
+
+    private static (HeadlessHost host, Animator anim, Calls calls) Host(string json, float frameTime = 1f / 60f, Action<GameObject>? extra = null)
+    {
+        Animator? anim = null;
+        Calls? calls = null;
+        var controller = AnimatorController.Parse(json, "test.json");
+        var lib = new CodeSceneLibrary().Add(0, "anim", s =>
+        {
+            var go = s.CreateObject("actor");
+            go.AddComponent(new SpriteRenderer());
+            calls = go.AddComponent(new Calls());
+            anim = go.AddComponent(new Animator { Controller = controller });
+            extra?.Invoke(go);
+        });
+        var host = new HeadlessHost(lib) { FrameTime = frameTime }.Start(0);
+        return (host, anim!, calls!);
+    }
+
+    private const string Looping = """
+    { "clips": { "loop": { "loop": true, "length": 0.5, "events": [[0.2, "ping"]] } }, "states": { "loop": "loop" } }
+    """;
+
+    // Three seconds of play in frames of different lengths: the event at 0.2 s of a 0.5 s loop passes 6 times.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    [InlineData(0.3f)]   // frames longer than the gap between passes
+    [InlineData(1.0f)]   // one frame spans two whole loops
+    [InlineData(3.0f)]   // one frame spans the lot
+    public void A_looping_event_fires_once_per_pass_whatever_the_frame_length(float frameTime)
+    {
+        var (host, _, calls) = Host(Looping, frameTime);
+        host.StepSeconds(3f);
+        Assert.Equal(6, calls.Log.Count);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(5f)]
+    public void A_once_clip_fires_its_events_once_including_one_at_its_very_end_and_one_at_zero(float frameTime)
+    {
+        var (host, _, calls) = Host("""
+        { "clips": { "once": { "events": [[0, "effect"], [0.4, "ping"], [1.0, "effect"]] } }, "states": { "once": "once" } }
+        """, frameTime);
+        host.StepSeconds(10f);
+        Assert.Equal(2, calls.Log.Count(l => l == "effect"));
+        Assert.Single(calls.Log, l => l.StartsWith("ping"));
+    }
+
+    [Fact]
+    public void An_event_calls_every_behaviour_of_the_object_that_has_the_method()
+    {
+        Other? other = null;
+        var (host, _, calls) = Host(Looping, extra: go => other = go.AddComponent(new Other()));
+        host.StepSeconds(1f);
+        Assert.Equal(2, calls.Log.Count);
+        Assert.Equal(2, other!.Pings);
+    }
+
+    [Fact]
+    public void An_event_that_hides_its_object_stops_playback_there()
+    {
+        var (host, anim, calls) = Host("""
+        { "clips": { "c": { "length": 2, "events": [[0.5, "desactived"], [0.6, "effect"]] } }, "states": { "c": "c" } }
+        """, frameTime: 1f);
+        host.Step(3);
+        Assert.Equal(["desactived"], calls.Log);
+        Assert.False(anim.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_missing_event_method_is_reported_once_and_playback_goes_on()
+    {
+        var (host, anim, _) = Host("""
+        { "clips": { "c": { "loop": true, "length": 0.5, "events": [[0.1, "nosuch"]] } }, "states": { "c": "c" } }
+        """);
+        host.StepSeconds(2f);
+        Assert.Single(host.Log.Lines, l => l.Contains("nosuch"));
+        Assert.InRange(anim.StateTime, 0f, 0.5f);
+    }
+
+    private const string Chain = """
+    {
+      "parameters": { "go": "trigger" },
+      "clips": { "c": { "loop": true, "length": 1 } },
+      "states": { "idle": "c", "a": "c", "b": "c" },
+      "transitions": [
+        { "from": "idle", "to": "a", "trigger": "go" },
+        { "from": "a", "to": "b", "trigger": "go" }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_trigger_is_consumed_by_one_transition_only()
+    {
+        var (host, anim, _) = Host(Chain);
+        host.Step();
+        anim.SetTrigger("go");
+        anim.SetTrigger("go"); // firing twice before a frame is still one trigger
+        host.Step();
+        Assert.Equal("a", anim.CurrentState);
+        Assert.False(anim.IsTriggerSet("go"));
+        host.Step(10);
+        Assert.Equal("a", anim.CurrentState);
+        anim.SetTrigger("go");
+        host.Step();
+        Assert.Equal("b", anim.CurrentState);
+    }
+
+    [Fact]
+    public void A_trigger_stays_set_until_a_state_that_needs_it_is_reached_and_consumes_clears_it()
+    {
+        var (host, anim, _) = Host("""
+        {
+          "parameters": { "go": "trigger", "fly": "trigger" },
+          "clips": { "wait": { "length": 1 }, "c": { "loop": true, "length": 1 } },
+          "states": { "busy": "wait", "ready": "c", "fired": { "clip": "c", "consumes": ["fly"] } },
+          "transitions": [
+            { "from": "busy", "to": "ready", "atEnd": true },
+            { "from": "ready", "to": "fired", "trigger": "go" },
+            { "from": "fired", "to": "ready", "trigger": "fly" }
+          ]
+        }
+        """);
+        anim.SetTrigger("go");
+        host.StepSeconds(0.5f);
+        Assert.Equal("busy", anim.CurrentState);
+        Assert.True(anim.IsTriggerSet("go"));
+        host.StepSeconds(0.6f);
+        Assert.Equal("fired", anim.CurrentState);
+        for (int i = 0; i < 30; i++) { anim.SetTrigger("fly"); host.Step(); }
+        Assert.Equal("fired", anim.CurrentState);
+        Assert.False(anim.IsTriggerSet("fly"));
+    }
+
+    [Fact]
+    public void Setting_a_bool_to_the_value_it_has_changes_nothing()
+    {
+        var (host, anim, calls) = Host("""
+        {
+          "parameters": { "jump": "bool" },
+          "clips": { "run": { "loop": true, "length": 1 }, "jump": { "length": 1, "events": [[0, "effect"]] } },
+          "states": { "run": "run", "jump": "jump" },
+          "transitions": [
+            { "from": "*", "to": "jump", "when": { "jump": true } },
+            { "from": "*", "to": "run", "when": { "jump": false } }
+          ]
+        }
+        """);
+        anim.SetBool("jump", true);
+        host.Step();
+        for (int i = 0; i < 30; i++) { anim.SetBool("jump", true); host.Step(); }
+        Assert.Equal("jump", anim.CurrentState);
+        Assert.Equal(["effect"], calls.Log);
+        Assert.InRange(anim.StateTime, 0.45f, 0.55f);
+        anim.SetBool("jump", false);
+        host.Step();
+        Assert.Equal("run", anim.CurrentState);
+    }
+
+    public static string KobuJson => File.ReadAllText(Path.Combine(HeadlessHost.DefaultDataDirectory(), "animations", "kobu.json"));
+
+    [Theory]
+    [InlineData(false, false, "run", "kobu_run_")]
+    [InlineData(true, false, "jump", "kobu_jump")]
+    [InlineData(false, true, "fall", "kobu_fall")]
+    public void The_runner_controller_picks_its_look_from_jump_and_fal(bool jump, bool fal, string state, string sprite)
+    {
+        var (host, anim, _) = Host(KobuJson);
+        host.Step(5);
+        anim.SetBool("jump", jump);
+        anim.SetBool("fal", fal);
+        host.Step();
+        Assert.Equal(state, anim.CurrentState);
+        Assert.StartsWith(sprite, anim.GameObject.GetComponent<SpriteRenderer>()!.Image);
+    }
+
+    [Fact]
+    public void The_run_clip_cycles_its_four_frames()
+    {
+        var (host, anim, _) = Host(KobuJson, frameTime: 0.05f);
+        var seen = new List<string>();
+        for (int i = 0; i < 16; i++)
+        {
+            host.Step();
+            seen.Add(anim.GameObject.GetComponent<SpriteRenderer>()!.Image);
+        }
+        Assert.Equal(["kobu_run_0", "kobu_run_1", "kobu_run_2", "kobu_run_3"], seen.Distinct().Order());
+        Assert.Equal("kobu_run_2", seen[4]); // 0.25 s into a 0.4 s loop
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scaled_clips_freeze_at_time_scale_zero_and_unscaled_ones_play_on(bool unscaled)
+    {
+        var (host, anim, _) = Host($$"""
+        { "clips": { "slide": { "unscaled": {{(unscaled ? "true" : "false")}}, "tracks": [ { "property": "position", "keys": [[0, [0, 0]], [1, [1, 0]]] } ] } },
+          "states": { "slide": "slide" } }
+        """);
+        host.Step();
+        host.Engine.Clock.TimeScale = 0f;
+        var start = anim.Transform.LocalPosition.X;
+        host.StepSeconds(2f);
+        Assert.Equal(unscaled ? 1f : start, anim.Transform.LocalPosition.X, 4); // unscaled: played to its end
+    }
+
+    [Theory]
+    [InlineData(0.0f, 0f, 0f, 1f, 0f, true)]
+    [InlineData(0.5f, 1f, 2f, 1.5f, 45f, true)]
+    [InlineData(1.0f, 2f, 4f, 2f, 90f, false)]
+    [InlineData(3.0f, 2f, 4f, 2f, 90f, false)] // a once clip holds its last pose
+    public void Keys_interpolate_position_scale_and_rotation_and_hold_visibility(float at, float x, float y, float scale, float rot, bool visible)
+    {
+        GameObject? child = null;
+        var (host, anim, _) = Host("""
+        { "clips": { "c": { "tracks": [
+            { "property": "position", "keys": [[0, [0, 0]], [1, [2, 4]]] },
+            { "property": "rotation", "keys": [[0, 0], [1, 90]] },
+            { "path": "arm/hand", "property": "scale", "keys": [[0, [1, 1]], [1, [2, 2]]] },
+            { "path": "arm/hand", "property": "visible", "keys": [[0, true], [0.9, false]] }
+          ] } }, "states": { "c": "c" } }
+        """, frameTime: 0.05f, extra: go =>
+        {
+            var arm = go.Scene!.CreateObject("arm", go);
+            child = go.Scene.CreateObject("hand", arm);
+            child.AddComponent(new SpriteRenderer());
+            go.Transform.LocalPosition = new Vector3(9, 9, 3);
+        });
+        // The first frame enters the state and already advances by its own length; a paused frame shows time 0.
+        if (at == 0f) host.Engine.Clock.TimeScale = 0f;
+        host.Step(Math.Max(1, (int)MathF.Round(at / 0.05f)));
+        float t = MathF.Min(anim.StateTime, 1f);
+        Assert.Equal(MathF.Min(at, 1f), t, 3);
+        Assert.Equal(x, anim.Transform.LocalPosition.X, 4);
+        Assert.Equal(y, anim.Transform.LocalPosition.Y, 4);
+        Assert.Equal(3f, anim.Transform.LocalPosition.Z); // two numbers leave the depth alone
+        Assert.Equal(rot, anim.Transform.LocalRotation, 3);
+        Assert.Equal(scale, child!.Transform.LocalScale.X, 4);
+        Assert.Equal(scale, child.Transform.LocalScale.Y, 4);
+        Assert.Equal(visible, child.GetComponent<SpriteRenderer>()!.Visible);
+    }
+
+    [Fact]
+    public void The_pad_plays_out_on_its_trigger_restarts_on_another_and_returns_to_idle()
+    {
+        var json = File.ReadAllText(Path.Combine(HeadlessHost.DefaultDataDirectory(), "animations", "bleujump.json"));
+        var (host, anim, _) = Host(json, frameTime: 0.05f);
+        host.Step(2);
+        anim.SetTrigger("out");
+        host.Step(4); // 0.2 s into "out"
+        Assert.Equal("out", anim.CurrentState);
+        anim.SetTrigger("out");
+        host.Step(4);
+        Assert.Equal("out", anim.CurrentState);
+        host.Step(3);
+        Assert.Equal("idle", anim.CurrentState);
+        Assert.Equal(Vector3.One, anim.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Unknown_parameters_are_reported_and_ignored()
+    {
+        var (host, anim, _) = Host(Chain);
+        anim.SetBool("go", true);     // a trigger, not a bool
+        anim.SetTrigger("nosuch");
+        host.Step();
+        Assert.Equal("idle", anim.CurrentState);
+        Assert.Equal(2, host.Log.Lines.Count(l => l.Contains("'go'") || l.Contains("'nosuch'")));
+    }
+}
