@@ -282,8 +282,39 @@ public class RunnerOnPhysicsTests
         }
         // 500 over one 0.02 s step on a mass of 1, less that step's gravity.
         Assert.InRange(top, 9.4f, 10.1f);
+        Assert.Equal("out", host.Get<Animator>("pad").CurrentState);
         FramesToLanding(host);
         Assert.True(host.RunnerPosition().X > 4f, $"did not get past the pad: {host.RunnerPosition()}");
         Assert.Equal(1, host.PlayedCount("blue"));
+    }
+
+    [Fact]
+    public void Through_a_real_double_jump_the_looks_follow_the_vertical_speed_and_running_returns_on_the_ground()
+    {
+        var host = new Track().Start();
+        var anim = host.Kobu().anim!;
+        var sprite = host.Get<SpriteRenderer>("kobu");
+        Assert.Equal("run", anim.CurrentState);
+        host.Tap("up");
+        host.Step(8);
+        host.Tap("up");
+
+        var states = new List<string>();
+        FramesToLanding(host, frame =>
+        {
+            float vy = Vy(host);
+            Assert.Equal(vy > 0f, anim.GetBool("jump"));
+            Assert.Equal(vy < 0f, anim.GetBool("fal"));
+            string expected = vy > 0f ? "jump" : vy < 0f ? "fall" : "run";
+            Assert.True(expected == anim.CurrentState, $"frame {frame}: vy {vy} but state {anim.CurrentState}");
+            if (states.Count == 0 || states[^1] != anim.CurrentState) states.Add(anim.CurrentState);
+        });
+        // The top of this double jump reads vy exactly 0 for a frame: the run look shows there for that frame.
+        Assert.Equal(["jump", "run", "fall"], states);
+        host.Step(10);
+        Assert.False(anim.GetBool("jump"));
+        Assert.False(anim.GetBool("fal"));
+        Assert.Equal("run", anim.CurrentState);
+        Assert.StartsWith("kobu_run_", sprite.Image);
     }
 }

@@ -65,7 +65,7 @@ public sealed class Track
     public Track Pad(string name, float x, float width = 1f, float height = 0.2f) => Place((s, _) =>
     {
         var go = SolidBlock(s, name, "bleujump", x, width, height, vanishesOnRevival: false);
-        go.AddComponent<Animator>();
+        go.AddComponent(new Animator { Controller = Controller("bleujump") });
         go.AddComponent<bleujump>();
     });
 
@@ -117,7 +117,8 @@ public sealed class Track
         player.Transform.Position = new Vector3(StartX, RestY + 0.02f, 0f);
         player.AddComponent(new Body { Type = BodyType.Dynamic, Mass = 1f, FixedRotation = true });
         player.AddComponent(new Collider { Size = RunnerSize, Friction = 0f });
-        player.AddComponent<Animator>();
+        player.AddComponent(new SpriteRenderer { Image = "kobu_run_0" });
+        player.AddComponent(new Animator { Controller = Controller("kobu") });
         player.AddComponent(new kobu
         {
             dirX = Setup.DirX, jumpforc = JumpForc, downforc = 700f, nmrjumps = Setup.NmrJumps,
@@ -143,6 +144,19 @@ public sealed class Track
             });
         }
         foreach (var place in _placed) place(s, player);
+    }
+
+    private static readonly Dictionary<string, AnimatorController> Controllers = new();
+
+    /// <summary>The game's own controller file from data/animations, read once per test run.</summary>
+    public static AnimatorController Controller(string name)
+    {
+        lock (Controllers)
+        {
+            if (!Controllers.TryGetValue(name, out var c))
+                Controllers[name] = c = AnimatorController.Load(Path.Combine(HeadlessHost.DefaultDataDirectory(), "animations", name + ".json"));
+            return c;
+        }
     }
 
     private static GameObject SolidBlock(Scene s, string name, string tag, float x, float width, float height, bool vanishesOnRevival)
