@@ -98,7 +98,8 @@ public sealed class Track
         return host;
     }
 
-    private void Build(Scene s)
+    /// <summary>Populates a scene with the level, for a scene library of the test's own.</summary>
+    public void Build(Scene s)
     {
         s.Physics.Gravity = new Vector2(0f, -Gravity);
         Fixtures.Sounds(s);
