@@ -209,6 +209,25 @@ public class RunnerOnPhysicsTests
     }
 
     [Fact]
+    public void A_second_red_pickup_met_during_a_dash_is_taken_but_does_not_lengthen_it()
+    {
+        int DashFrames(bool second)
+        {
+            var track = new Track().PowerUp("red", "reddush", 2f);
+            if (second) track = track.PowerUp("red2", "reddush", 8f);
+            var host = track.Start();
+            var k = host.Kobu();
+            host.StepUntil(() => k.isdushing, "the dash");
+            int frames = 1;
+            while (k.isdushing && frames < 200) { host.Step(); frames++; }
+            if (second) Assert.Null(host.Find("red2"));
+            Assert.Equal(second ? 2 : 1, host.PlayedCount("dush"));
+            return frames;
+        }
+        Assert.Equal(DashFrames(second: false), DashFrames(second: true));
+    }
+
+    [Fact]
     public void Down_ends_a_dash_in_the_air_pushing_nothing_and_the_next_red_pickup_dashes_for_the_time_left()
     {
         // Jumped into a red pickup above the track, the dash holds the runner up; down then ends it.
