@@ -9,20 +9,23 @@ namespace Rushline.Tests.Game;
 /// <summary>From the main menu through level 1 to the win, back to the level select, and across a restart.</summary>
 public class LevelFlowTests
 {
+    // Two coins in the way, one overhead for a jump, a hazard to jump over and then the finish.
+    private static readonly Track Level1 = new Track { Setup = new RunnerSetup() }
+        .Coin("coin10", 10f).Coin("coin12", 12f).Coin("coin18", 18f, 3f)
+        .Block("spike", "die", 26f)
+        .Finish(40f);
+
     private static CodeSceneLibrary Scenes() => new CodeSceneLibrary()
         .Add(0, "main menu", s => MainMenu.Build(s))
-        .Add(3, "level 1", s =>
-        {
-            Fixtures.Level(s, new RunnerSetup { Kinematic = true, FinishX = 40f });
-            foreach (var x in new[] { 10f, 12f, 14f })
-            {
-                var coin = s.CreateObject($"coin{x}");
-                coin.Transform.Position = new Vector3(x, 0.5f, 0f);
-                coin.AddComponent(new Collider { Size = new Vector2(0.6f, 0.6f), IsTrigger = true });
-                coin.AddComponent(new gold { distance = 6f, speed = 12f, magnettime = 8f, starmagnettime = 8f, goldpartical = Fixtures.Effect("coinfx") });
-            }
-        })
+        .Add(3, "level 1", Level1.Build)
         .Add(4, "level 2", s => Fixtures.Level(s, new RunnerSetup()));
+
+    /// <summary>Presses the button once the runner has come as far as <paramref name="x"/>.</summary>
+    private static void PressAt(HeadlessHost host, float x, string button)
+    {
+        host.StepUntil(() => host.RunnerPosition().X >= x, $"reaching x = {x}");
+        host.Tap(button);
+    }
 
     private static void OpenLevelSelect(HeadlessHost host)
     {
@@ -46,22 +49,19 @@ public class LevelFlowTests
         host.Step(2);
         Assert.Equal(3, host.Engine.Scenes.ActiveIndex);
 
-        // Until the runner moves under physics here, the pickups and the finish are entered directly.
-        var player = host.Get("kobu");
-        host.Press("up");
-        host.Step(20);
-        Fixtures.Trigger(host.Get("coin10"), player);
-        host.Press("down");
-        host.Step(20);
-        Fixtures.Trigger(host.Get("coin12"), player);
-        host.Step(20);
-        Fixtures.Trigger(host.Get("finish"), player);
+        PressAt(host, 15.6f, "up");     // the top of the jump meets the coin overhead
+        PressAt(host, 24f, "up");       // over the hazard
+        PressAt(host, 28.5f, "down");   // and down sooner behind it
+        host.StepUntil(() => end.stopmoving, "the finish");
+        Assert.True(kobu.alife);
+        Assert.Equal(0, host.PlayedCount("die"));
+        Assert.Equal(0, host.Count("coin10") + host.Count("coin12") + host.Count("coin18"));
         host.StepSeconds(6.1f);
 
         Assert.True(host.Shown("winmenu"));
         Assert.Equal(3, prefs.GetInt(PrefKeys.Levelpassed));
-        Assert.Equal(5 + 40 + 2, prefs.GetInt(PrefKeys.GoldAmount));
-        Assert.Equal(42, goldText.coinAmount);
+        Assert.Equal(5 + 40 + 3, prefs.GetInt(PrefKeys.GoldAmount));
+        Assert.Equal(43, goldText.coinAmount);
 
         host.Press("back");
         host.Step(2);
@@ -77,6 +77,6 @@ public class LevelFlowTests
         OpenLevelSelect(again);
         Assert.True(again.Shown("btn2"));
         Assert.False(again.Shown("imag2"));
-        Assert.Equal(47, goldmenu.coinAmount);
+        Assert.Equal(48, goldmenu.coinAmount);
     }
 }
