@@ -151,7 +151,9 @@ internal sealed class SceneDrawer
     {
         var r = Rect(v);
         var tint = ToRaylib(v.Tint);
-        if (v.Image.Length > 0) DrawImage(v.Image, r, v.Held ? tint : new RColor(tint.R, tint.G, tint.B, (byte)(tint.A * 0.75f)));
+        // Transparency belongs to the art and the tint, so a menu's virtual buttons look like its other buttons.
+        string image = v.Held && v.PressedImage.Length > 0 ? v.PressedImage : v.Hovered && v.HoverImage.Length > 0 ? v.HoverImage : v.Image;
+        if (image.Length > 0) DrawImage(image, r, tint);
         else
         {
             byte alpha = v.Held ? (byte)170 : v.Hovered ? (byte)125 : (byte)95;

@@ -79,6 +79,9 @@ public sealed class VirtualButtonControl : UiElement
 {
     public string ButtonName { get; set; } = "";
     public string Image { get; set; } = "";
+    /// <summary>Looks for the mouse over it and for while it is held; empty keeps <see cref="Image"/>.</summary>
+    public string HoverImage { get; set; } = "";
+    public string PressedImage { get; set; } = "";
     public string Icon { get; set; } = "";
     public string Caption { get; set; } = "";
     public float FontSize { get; set; } = 34f;
