@@ -110,6 +110,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in _bodies)
         {
             if (!b.Simulated || b.Type == BodyType.Static || b.Native is null) continue;
+            if (b.Type == BodyType.Dynamic) SettleOnSupport(b.Native);
             var p = b.Native.Position;
             var t = b.Transform;
             b.PreviousPosition = b.LastPosition;
@@ -117,6 +118,33 @@ public sealed class PhysicsWorld : IDisposable
             if (!b.FixedRotation) t.Rotation = b.Native.Rotation / DegToRad;
             b.LastPosition = t.Position;
             b.LastRotation = t.Rotation;
+        }
+    }
+
+    // Largest vertical speed still taken for solver noise on a body that stands on something (units/s).
+    private const float RestingNoise = 1e-4f;
+
+    /// <summary>
+    /// A body standing on a solid surface reads a vertical speed of exactly 0. The solver's warm starting can
+    /// leave a residue of a few float ulps after some landings (-3e-8 was seen), and the runner's jump refill
+    /// tests for exact zero, so that residue would strand it without jumps.
+    /// </summary>
+    private static void SettleOnSupport(N.Body body)
+    {
+        var v = body.LinearVelocity;
+        if (v.Y == 0f || MathF.Abs(v.Y) > RestingNoise) return;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+            contact.GetWorldManifold(out var normal, out _);
+            // The manifold normal points from fixture A to fixture B; support pushes this body upwards.
+            float up = contact.FixtureB.Body == body ? normal.Y : -normal.Y;
+            if (up > 0.7f)
+            {
+                body.LinearVelocity = new NV(v.X, 0f);
+                return;
+            }
         }
     }
 

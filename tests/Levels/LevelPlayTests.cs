@@ -10,8 +10,8 @@ public class LevelPlayTests
 {
     // Found by LevelBot; a failing row prints a fresh script when the level or the physics changed.
     public const string Level1 = "up@29.09 up@61.08 up@73.19 up@89.29 up@99.19 up@111.29 up@111.29+60 up@111.29+14 up@157.19 up@167.19";
-    public const string Level2 = "up@39.09 up@57.58 up@65.19 up@74.29 up@74.29+60 up@74.29+14 up@85.34 up@92.19 up@95.48 up@105.09 up@119.91 up@122.27 up@129.19 up@139.29 up@139.29+60 up@139.29+14 up@151.61 up@159.19 up@164.09 up@183.79 up@194.79 up@198.48 up@211.99";
-    public const string Level3 = "up@45.19 up@48.78 up@65.29 up@65.29+60 up@65.29+14 down@86.84 up@105.19 up@111.09 up@117.19 up@120.71 up@153.53 up@171.19 up@175.28 up@189.19 up@193.19 up@204.79";
+    public const string Level2 = "up@39.09 up@57.58 up@65.19 up@74.29 up@74.29+60 up@74.29+14 up@85.33 up@92.19 up@95.48 up@105.09 up@119.91 up@122.27 up@129.19 up@139.29 up@139.29+60 up@139.29+14 up@151.61 up@159.19 up@164.09 up@184.19 up@195.19 up@198.89 up@212.39 up@214.71";
+    public const string Level3 = "up@45.19 up@48.78 up@65.29 up@65.29+60 up@65.29+14 down@86.84 up@105.19 up@111.09 up@117.19 up@120.72 up@153.53 up@171.19 up@175.28 up@189.19 up@193.2 up@204.79";
 
     public static TheoryData<int, string> Scripts => new() { { 3, Level1 }, { 4, Level2 }, { 5, Level3 } };
 
@@ -79,6 +79,40 @@ public class LevelPlayTests
         // A dash into the finish carries the runner on for up to 17 units.
         float fx = finish.Transform.Position.X;
         Assert.Contains(Boxes(host, o => o.Tag == "Ground"), b => b.MinX <= fx && b.MaxX >= fx + 17f);
+    }
+
+    [Fact]
+    public void A_double_jump_has_no_third_jump_in_the_air_and_landing_gives_both_back()
+    {
+        var host = LevelHost.Start(3);
+        var runner = host.Get("Kobu");
+        var k = runner.GetComponent<kobu>()!;
+        host.Step(30);
+        float ground = runner.Transform.Position.Y;
+        host.Press("up");
+        host.Step(8);
+        host.Press("up");
+        host.Step(3);
+        Assert.Equal(0, k.dublejump);
+
+        // Up held down every frame of the flight: its top must not hand the jumps back.
+        float lastVy = float.PositiveInfinity, top = ground;
+        int frames = 0;
+        while (runner.Transform.Position.Y > ground + 0.02f)
+        {
+            Assert.True(++frames < 300, "the runner never landed");
+            host.Press("up");
+            host.Step();
+            float y = runner.Transform.Position.Y, vy = k.rb!.Velocity.Y;
+            if (y <= ground + 0.02f) break;
+            top = MathF.Max(top, y);
+            Assert.True(vy <= lastVy, $"rose again in the air at {y - ground:0.00} above the ground");
+            lastVy = vy;
+        }
+        // The second jump, early in the rise, takes it about 8 high; one more from the top would add over 2.
+        Assert.InRange(top - ground, 7f, 9f);
+        host.Step(3);
+        Assert.Equal(2, k.dublejump);
     }
 
     [Fact]
