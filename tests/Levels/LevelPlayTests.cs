@@ -116,6 +116,22 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void Standing_on_the_ground_always_reads_exactly_zero_so_the_jumps_come_back()
+    {
+        // Some landings (off a gap's edge onto the next ledge, among others) used to leave the solver's float
+        // residue of about -3e-8 on a runner that stands on the ground: an empty counter then never refilled.
+        var host = LevelHost.Start(3);
+        var k = host.Get("Kobu").GetComponent<kobu>()!;
+        var residue = new List<string>();
+        ScriptedRun.Play(host, Press.Parse(Level1), eachFrame: () =>
+        {
+            float vy = k.rb!.Velocity.Y;
+            if (vy != 0f && MathF.Abs(vy) < 1e-3f) residue.Add($"x {k.Transform.Position.X:0.00}: vy {vy:R}");
+        });
+        Assert.Empty(residue);
+    }
+
+    [Fact]
     public void Level_1_gives_ten_quiet_seconds_before_its_first_hazard()
     {
         var host = LevelHost.Start(3);
