@@ -37,43 +37,34 @@ public class NavigationTests
     }
 
     [Theory]
-    [InlineData("playnext", 3, 4, 0.5f)]
-    [InlineData("playnext", 30, 31, 0.5f)]
-    [InlineData("shop", 5, 31, 0.5f)]
-    [InlineData("Replay", 7, 7, 1f)]
-    [InlineData("back", 7, 0, 1f)]
-    [InlineData("w1", 0, 1, 0.5f)]
-    [InlineData("w2", 0, 2, 0.5f)]
-    public void Polled_buttons_load_their_scene_with_a_click_and_set_the_time_scale_as_they_should(string button, int from, int to, float timeScale)
+    [InlineData(false, "playnext", 3, 4, 0.5f)]
+    [InlineData(false, "playnext", 30, 31, 0.5f)]
+    [InlineData(false, "shop", 5, 31, 0.5f)]
+    [InlineData(false, "Replay", 7, 7, 1f)]
+    [InlineData(false, "back", 7, 0, 1f)]
+    [InlineData(false, "w1", 0, 1, 0.5f)]
+    [InlineData(false, "w2", 0, 2, 0.5f)]
+    [InlineData(true, "playnext", 3, 4, 0.5f)]
+    [InlineData(true, "playnext", 30, 31, 0.5f)]
+    [InlineData(true, "Replay", 7, 7, 1f)]
+    [InlineData(true, "back", 7, 0, 1f)]
+    [InlineData(true, "w1", 0, 1, 0.5f)]
+    [InlineData(true, "w2", 0, 2, 0.5f)]
+    public void Buttons_and_UI_operations_load_their_scene_and_set_the_time_scale_as_they_should(bool uiOperation, string name, int from, int to, float timeScale)
     {
         var host = Nav(from);
         host.Engine.Clock.TimeScale = 0.5f;
         end.stopmoving = true;
-        host.Press(button);
-        host.Step();
+        if (uiOperation) ClickOp(host, name);
+        else
+        {
+            host.Press(name);
+            host.Step();
+        }
         Assert.Equal(to, host.Engine.Scenes.ActiveIndex);
         Assert.Equal(timeScale, host.Engine.Clock.TimeScale);
         Assert.Equal(["button1"], host.Audio.Played);
-        Assert.Equal(button is "playnext" or "back" ? false : true, end.stopmoving);
-    }
-
-    [Theory]
-    [InlineData("playnext", 3, 4, 0.5f)]
-    [InlineData("playnext", 30, 31, 0.5f)]
-    [InlineData("Replay", 7, 7, 1f)]
-    [InlineData("back", 7, 0, 1f)]
-    [InlineData("w1", 0, 1, 0.5f)]
-    [InlineData("w2", 0, 2, 0.5f)]
-    public void UI_operations_load_their_scene_with_a_click_and_set_the_time_scale_as_they_should(string method, int from, int to, float timeScale)
-    {
-        var host = Nav(from);
-        host.Engine.Clock.TimeScale = 0.5f;
-        end.stopmoving = true;
-        ClickOp(host, method);
-        Assert.Equal(to, host.Engine.Scenes.ActiveIndex);
-        Assert.Equal(timeScale, host.Engine.Clock.TimeScale);
-        Assert.Equal(["button1"], host.Audio.Played);
-        Assert.Equal(method is "playnext" or "back" ? false : true, end.stopmoving);
+        Assert.Equal(name is "playnext" or "back" ? false : true, end.stopmoving);
     }
 
     public static TheoryData<int> Levels => new(Enumerable.Range(1, 28));
