@@ -18,6 +18,6 @@ public class goldText : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = goldText.coinAmount.ToString();
+        text.SetNumber(goldText.coinAmount);
     }
 }

@@ -18,6 +18,6 @@ public class goldmenu : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = goldmenu.coinAmount.ToString();
+        text.SetNumber(goldmenu.coinAmount);
     }
 }

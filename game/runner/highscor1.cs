@@ -16,6 +16,6 @@ public class highscor1 : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = scorescripte.highscore.ToString();
+        text.SetNumber(scorescripte.highscore);
     }
 }

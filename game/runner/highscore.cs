@@ -16,6 +16,6 @@ public class highscore : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = scorescripte.highscore.ToString();
+        text.SetNumber(scorescripte.highscore);
     }
 }

@@ -18,6 +18,6 @@ public class keyText : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = keyText.keyAmount.ToString();
+        text.SetNumber(keyText.keyAmount);
     }
 }

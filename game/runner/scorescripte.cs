@@ -21,7 +21,7 @@ public class scorescripte : GameBehaviour, IStart, IFrameStep
     public void Update()
     {
         if (text is null) return;
-        text.Text = score.ToString();
+        text.SetNumber(score);
     }
 
     public void plus()

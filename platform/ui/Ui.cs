@@ -29,7 +29,28 @@ public abstract class UiElement : Component
 /// <summary>A text label in the bundled font.</summary>
 public sealed class Label : UiElement
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private int? _number;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            _number = null;
+        }
+    }
+
+    /// <summary>Shows a whole number in decimal. It formats only when the number changes, so a counter that is
+    /// shown every frame does not allocate a string every frame.</summary>
+    public void SetNumber(int value)
+    {
+        if (_number == value) return;
+        _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _number = value;
+    }
+
     public float FontSize { get; set; } = 32f;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Left;

@@ -79,6 +79,32 @@ public class ScoreAndLabelTests
     }
 
     [Fact]
+    public void Counter_labels_follow_their_counters_without_allocating_while_nothing_changes()
+    {
+        // Large values: the runtime keeps ready-made strings for small numbers, which would hide an allocation.
+        var prefs = new RecordingPrefs().With(PrefKeys.GoldAmount, 123456).With(PrefKeys.KeyAmount, 4321);
+        var lib = new CodeSceneLibrary().Add(1, "labels", s =>
+        {
+            Fixtures.Label<goldmenu>(s, "coins");
+            Fixtures.Label<keyText>(s, "keys");
+            Fixtures.Label<goldText>(s, "run");
+            Fixtures.Label<highscore>(s, "best");
+        });
+        var host = Fixtures.Host(lib, prefs, first: 1);
+        host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        goldmenu.coinAmount = 123457;
+        keyText.keyAmount = 0;
+        host.Step();
+        Assert.Equal("123457", Text(host, "coins"));
+        Assert.Equal("0", Text(host, "keys"));
+        Assert.Equal("0", Text(host, "run"));
+    }
+
+    [Fact]
     public void With_both_best_score_labels_the_one_that_starts_last_decides_what_both_show()
     {
         var prefs = new RecordingPrefs().With(PrefKeys.Highscor, 40).With(PrefKeys.Highscor1, 70);
