@@ -119,7 +119,7 @@ public sealed class Animator : Component
         for (int hop = 0; hop < MaxHopsPerFrame; hop++)
         {
             var state = controller.States[_state];
-            foreach (var t in state.Consumes) _triggers.Remove(t);
+            for (int i = 0; i < state.Consumes.Count; i++) _triggers.Remove(state.Consumes[i]);
             if (TryTransition(controller)) continue;
             var clip = state.Clip;
             if (clip.Loop) _atEnd = false;
@@ -154,14 +154,17 @@ public sealed class Animator : Component
 
     private bool TryTransition(AnimatorController controller)
     {
-        foreach (var t in controller.Transitions)
+        // Index loops: foreach over an IReadOnlyList boxes its enumerator, and this runs every frame.
+        var transitions = controller.Transitions;
+        for (int ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if (t.From >= 0 ? t.From != _state : t.To == _state) continue;
             if (t.Trigger is not null && !_triggers.Contains(t.Trigger)) continue;
             if (t.AtEnd && !_atEnd) continue;
             bool bools = true;
-            foreach (var (name, value) in t.Bools)
-                if (GetBool(name) != value) { bools = false; break; }
+            for (int bi = 0; bi < t.Bools.Count; bi++)
+                if (GetBool(t.Bools[bi].Name) != t.Bools[bi].Value) { bools = false; break; }
             if (!bools) continue;
             if (t.Trigger is not null) _triggers.Remove(t.Trigger);
             Enter(t.To);
@@ -207,8 +210,10 @@ public sealed class Animator : Component
     {
         if (_controller is null || _state < 0) return;
         var clip = _controller.States[_state].Clip;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Target(track.Path);
             if (target is null) continue;
             ApplyTrack(track, target, _time);

@@ -47,6 +47,23 @@ public class AllocationTests
         public void Tick() => Ticks++;
     }
 
+    private const string StepController = """
+        {
+          "parameters": { "up": "bool", "down": "bool" },
+          "start": "run",
+          "clips": {
+            "run": { "loop": true, "length": 0.4, "tracks": [
+              { "property": "sprite", "keys": [[0, "a"], [0.1, "b"], [0.2, "c"], [0.3, "b"]] } ] },
+            "air": { "tracks": [ { "property": "sprite", "keys": [[0, "c"]] } ] }
+          },
+          "states": { "run": "run", "air": "air" },
+          "transitions": [
+            { "from": "*", "to": "air", "when": { "up": true } },
+            { "from": "*", "to": "run", "when": { "up": false, "down": false } }
+          ]
+        }
+        """;
+
     private static HeadlessHost Fixture(out Mover mover, out Ticker shown, out Ticker hidden)
     {
         Mover? m = null;
@@ -58,7 +75,9 @@ public class AllocationTests
             runner.Tag = "Player";
             runner.AddComponent(new Body());
             runner.AddComponent(new Collider());
-            runner.AddComponent(new Animator());
+            // A looping clip with transitions on booleans, as the runner's looks have: evaluated every frame.
+            runner.AddComponent(new SpriteRenderer());
+            runner.AddComponent(new Animator { Controller = AnimatorController.Parse(StepController, "steady.json") });
             m = runner.AddComponent(new Mover { Text = label });
             a = s.CreateObject("score").AddComponent(new Ticker());
             b = s.CreateObject("hidden").AddComponent(new Ticker { Period = 0.3f });
