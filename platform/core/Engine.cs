@@ -35,7 +35,6 @@ public interface IGame
 public sealed class Engine
 {
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _started = new();
     private readonly List<IFrameStep> _frameSteps = new();
     private readonly List<IPhysicsStep> _physicsSteps = new();
     private readonly List<IAfterFrameStep> _afterFrameSteps = new();
@@ -99,7 +98,6 @@ public sealed class Engine
         ActiveScene?.Unload();
         Scheduler.Clear();
         _pendingStart.Clear();
-        _started.Clear();
         _frameSteps.Clear();
         _physicsSteps.Clear();
         _afterFrameSteps.Clear();
@@ -266,7 +264,6 @@ public sealed class Engine
             if (!b.GameObject.ActiveInHierarchy) continue;
             _pendingStart.RemoveAt(i--);
             b.Started = true;
-            InsertSorted(_started, b, b);
             if (b is IFrameStep f) InsertSorted(_frameSteps, f, b);
             if (b is IPhysicsStep p) InsertSorted(_physicsSteps, p, b);
             if (b is IAfterFrameStep l) InsertSorted(_afterFrameSteps, l, b);
@@ -309,7 +306,6 @@ public sealed class Engine
             scene.Remove(go);
         }
         _destroyObjects.Clear();
-        _started.RemoveAll(static b => b.IsDestroyed);
         _frameSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
         _physicsSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
         _afterFrameSteps.RemoveAll(static b => ((Behaviour)b).IsDestroyed);
@@ -318,8 +314,6 @@ public sealed class Engine
 
     /// <summary>Asks for a scene load at the end of this frame; the caller's later steps still run.</summary>
     internal void RequestLoad(int buildIndex) => _pendingLoad = buildIndex;
-
-    internal int? PendingLoad => _pendingLoad;
 
     internal void RequestQuit() => _quitRequested = true;
 

@@ -26,8 +26,6 @@ public sealed class Scheduler
 
     internal Scheduler(Clock clock) => _clock = clock;
 
-    public int PendingCount => _queue.Count;
-
     internal void Add(Behaviour target, string method, float delay, float period)
     {
         var entry = new Entry

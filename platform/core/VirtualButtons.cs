@@ -13,9 +13,6 @@ public sealed class VirtualButtons
 
     public bool WasPressed(string name) => _thisFrame.Contains(name);
 
-    /// <summary>Was anything pressed this frame? (Used by hosts, e.g. to wake an idle menu.)</summary>
-    public bool AnyPressed => _thisFrame.Count > 0;
-
     internal void BeginFrame()
     {
         (_thisFrame, _queued) = (_queued, _thisFrame);
