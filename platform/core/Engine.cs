@@ -34,6 +34,8 @@ public interface IGame
 /// </summary>
 public sealed class Engine
 {
+    // Effects spawn every frame of a dash; reading the attribute by reflection each time would allocate.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> OrderCache = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<IFrameStep> _frameSteps = new();
     private readonly List<IPhysicsStep> _physicsSteps = new();
@@ -250,7 +252,7 @@ public sealed class Engine
     internal void RegisterBehaviour(Behaviour b)
     {
         b.Sequence = _sequence++;
-        b.Order = b.GetType().GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        b.Order = OrderCache.GetOrAdd(b.GetType(), static t => t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0);
         _pendingStart.Add(b);
     }
 
