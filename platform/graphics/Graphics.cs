@@ -90,9 +90,18 @@ public sealed class SpriteRenderer : Component
         {
             var scene = GameObject.Scene;
             if (scene is null || Image.Length == 0) return (0, 0);
-            return ImageInfo.SizeOf(Path.Combine(scene.Engine.DataDirectory, "art", Image + ".png")) ?? (0, 0);
+            // Remembered per image name: bounds are read every frame by some behaviours, and the path costs a string.
+            if (!ReferenceEquals(_sizedImage, Image))
+            {
+                _size = ImageInfo.SizeOf(Path.Combine(scene.Engine.DataDirectory, "art", Image + ".png")) ?? (0, 0);
+                _sizedImage = Image;
+            }
+            return _size;
         }
     }
+
+    private string? _sizedImage;
+    private (int Width, int Height) _size;
 
     /// <summary>Unscaled world size of the sprite.</summary>
     public Vector2 LocalSize
